@@ -1,0 +1,48 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Ludo.Client.Common;
+
+/// <summary>Backend settings, bound from the "Backend" configuration section.</summary>
+public sealed class BackendOptions
+{
+    public const string Section = "Backend";
+
+    /// <summary>Base URL of the backend, ending without a slash, e.g. "http://127.0.0.1:5080".</summary>
+    public string BaseUrl { get; set; } = "";
+}
+
+/// <summary>Payment gateway settings, bound from "PaymentGateway". The key secret is never logged or shown.</summary>
+public sealed class PaymentGatewayOptions
+{
+    public const string Section = "PaymentGateway";
+
+    public string BaseUrl { get; set; } = "";
+    public string KeyId { get; set; } = "";
+    public string KeySecret { get; set; } = "";
+
+    public override string ToString() => $"PaymentGateway({BaseUrl}, key id set: {KeyId.Length > 0})";
+}
+
+/// <summary>Links supplied with the build, bound from "App".</summary>
+public sealed class AppLinkOptions
+{
+    public const string Section = "App";
+
+    public string DownloadPage { get; set; } = "";
+    public string SupportEmail { get; set; } = "";
+}
+
+/// <summary>Every client setting the session state needs, read once from configuration.</summary>
+public sealed class ClientSettings
+{
+    public BackendOptions Backend { get; init; } = new();
+    public PaymentGatewayOptions PaymentGateway { get; init; } = new();
+    public AppLinkOptions App { get; init; } = new();
+
+    public static ClientSettings From(IConfiguration configuration) => new()
+    {
+        Backend = configuration.GetSection(BackendOptions.Section).Get<BackendOptions>() ?? new(),
+        PaymentGateway = configuration.GetSection(PaymentGatewayOptions.Section).Get<PaymentGatewayOptions>() ?? new(),
+        App = configuration.GetSection(AppLinkOptions.Section).Get<AppLinkOptions>() ?? new(),
+    };
+}

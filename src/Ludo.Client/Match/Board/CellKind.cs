@@ -1,0 +1,8 @@
+namespace Ludo.Client.Match.Board;
+
+public enum CellKind
+{
+    Track,
+    HomeColumn,
+    Home,
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Ludo.Engine.Elements;
+using Ludo.Engine.Input;
+using Ludo.Engine.Preferences;
+using Ludo.Engine.Routines;
+using Ludo.Engine.Scheduling;
+using Ludo.Engine.Screens;
+using Ludo.Engine.Timing;
+using Ludo.Engine.Tweening;
+using Ludo.Engine.Views;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ludo.Engine.Hosting;
+
+/// <summary>
+/// The game loop without a window: one clock read per frame, then input, delayed calls, element
+/// updates, routines, tweens and end-of-frame routines, always in that order. The desktop app drives
+/// it from a real clock and draws <see cref="Root"/> afterwards; tests drive it from a manual clock.
+/// </summary>
+public sealed class EngineHost
+{
+    private readonly List<Element> _elements = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly ILogger _log;
+
+    public EngineHost(IClock source, IPreferences preferences, ILoggerFactory? loggers = null, Vector2? designSize = null)
+    {
+        Clock = new FramedClock(source);
+        Clock.ProcessFrame();
+        Preferences = preferences;
+        Loggers = loggers ?? NullLoggerFactory.Instance;
+        _log = Loggers.CreateLogger<EngineHost>();
+        DesignSize = designSize ?? new Vector2(1280, 720);
+
+        Scheduler = new Scheduler(Clock) { OnError = Report };
+        Routines = new RoutineRunner(Clock) { OnError = Report };
+        Tweens = new TweenManager(Clock);
+        Input = new InputRouter();
+        Screens = new ScreenManager(this);
+
+        Root = new View("Root") { Pivot = Vector2.Zero, Size = DesignSize, HostOfRoot = this };
+        ScreenLayer = Root.AddChild(new View("Screen") { StretchToParent = true });
+        PersistentLayer = Root.AddChild(new View("Persistent") { StretchToParent = true });
+    }
+
+    public FramedClock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public RoutineRunner Routines { get; }
+    public TweenManager Tweens { get; }
+    public InputRouter Input { get; }
+    public ScreenManager Screens { get; }
+    public IPreferences Preferences { get; }
+    public ILoggerFactory Loggers { get; }
+
+    /// <summary>The layout's reference size; the window scales it to fit.</summary>
+    public Vector2 DesignSize { get; }
+
+    public View Root { get; }
+    public View ScreenLayer { get; }
+    public View PersistentLayer { get; }
+
+    public long FrameCount => Clock.FrameCount;
+    public int ElementCount => _elements.Count;
+
+    /// <summary>Raised for an exception escaping an element, a routine or a delayed call; the frame goes on.</summary>
+    public event Action<Exception>? Error;
+
+    /// <summary>Fits the design size into a window of this size: uniform scale, extra room on the longer axis.</summary>
+    public void SetViewport(float width, float height)
+    {
+        var scale = MathF.Min(width / DesignSize.X, height / DesignSize.Y);
+        if (scale <= 0) return;
+        Root.Scale = new Vector2(scale);
+        Root.Size = new Vector2(width / scale, height / scale);
+    }
+
+    public void RunFrame()
+    {
+        Clock.ProcessFrame();
+        Screens.ProcessPending();
+        Input.Process(Root);
+        Scheduler.Update();
+        foreach (var element in _elements.ToArray())
+        {
+            try
+            {
+                element.RunFrame();
+            }
+            catch (Exception e)
+            {
+                Report(e);
+            }
+        }
+        Routines.Update();
+        Tweens.Update();
+        Routines.EndOfFrame();
+    }
+
+    /// <summary>Runs frames at a fixed step on a manual clock until <paramref name="seconds"/> of game time passed.</summary>
+    public int RunFor(ManualClock clock, double seconds, double step = 1.0 / 60) =>
+        FixedStepRunner.Run(clock, seconds, RunFrame, step);
+
+    // --- shared services (room client, settings, ...) looked up by elements ---
+    public void AddService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T GetService<T>() where T : class =>
+        _services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"No {typeof(T).Name} is registered with the host.");
+
+    public T? FindService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // --- element registry ---
+    internal void Attach(Element element)
+    {
+        if (_elements.Contains(element)) return;
+        _elements.Add(element);
+        element.RunAwake();
+        if (element.IsActiveAndEnabled) element.OnActivityChanged(true);
+    }
+
+    internal void AttachSubtree(View view)
+    {
+        foreach (var v in view.DescendantsAndSelf())
+            foreach (var element in v.Elements.ToArray())
+                if (!_elements.Contains(element))
+                {
+                    _elements.Add(element);
+                    element.RunAwake();
+                }
+    }
+
+    internal void Detach(Element element) => _elements.Remove(element);
+
+    private void Report(Exception e)
+    {
+        _log.LogError(e, "Unhandled exception in a frame");
+        Error?.Invoke(e);
+    }
+}

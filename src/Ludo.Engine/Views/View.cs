@@ -1,0 +1,258 @@
+using System.Numerics;
+using Ludo.Engine.Elements;
+using Ludo.Engine.Hosting;
+
+namespace Ludo.Engine.Views;
+
+/// <summary>
+/// A node of the retained view tree. Positions are in the parent's units: a view's
+/// <see cref="Position"/> is where its pivot sits relative to the parent's anchor point.
+/// The renderer only reads the tree; logic only writes it.
+/// </summary>
+public class View
+{
+    private readonly List<View> _children = new();
+    private readonly List<Element> _elements = new();
+    private bool _active = true;
+    private Vector2 _size = new(100, 100);
+    private string? _animationState;
+    internal EngineHost? HostOfRoot;
+
+    public View(string name = "View") => Name = name;
+
+    public string Name { get; set; }
+    public View? Parent { get; private set; }
+    public IReadOnlyList<View> Children => _children;
+    public int ChildCount => _children.Count;
+    public IReadOnlyList<Element> Elements => _elements;
+    public bool IsDestroyed { get; private set; }
+
+    // --- rectangle ---
+    public Vector2 Position { get; set; }
+    public Vector2 Scale { get; set; } = Vector2.One;
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Point of the parent's rectangle (0..1 per axis) that <see cref="Position"/> is measured from.</summary>
+    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>When set, the view takes its parent's size (backgrounds, full-screen panels).</summary>
+    public bool StretchToParent { get; set; }
+
+    public Vector2 Size
+    {
+        get => StretchToParent && Parent is not null ? Parent.Size : _size;
+        set => _size = value;
+    }
+
+    // --- appearance ---
+    public ColorRgba Color { get; set; } = ColorRgba.White;
+    public float Opacity { get; set; } = 1f;
+    public TextContent? Text { get; set; }
+    public ImageContent? Image { get; set; }
+    public ShapeContent? Shape { get; set; }
+    public ButtonBehaviour? Button { get; set; }
+    public TextInputBehaviour? Input { get; set; }
+
+    /// <summary>Catches the pointer even without a button, so clicks do not reach what lies beneath.</summary>
+    public bool BlocksPointer { get; set; }
+
+    /// <summary>A named animation state the renderer may play (e.g. "roll" on the dice).</summary>
+    public string? AnimationState
+    {
+        get => _animationState;
+        set
+        {
+            if (_animationState == value) return;
+            _animationState = value;
+            AnimationStateChangedAt = Host?.Clock.CurrentTime ?? 0;
+        }
+    }
+
+    public double AnimationStateChangedAt { get; private set; }
+
+    // --- activity ---
+    public bool Active => _active;
+    public bool ActiveInHierarchy => _active && !IsDestroyed && (Parent is null || Parent.ActiveInHierarchy);
+
+    public void SetActive(bool value)
+    {
+        if (_active == value) return;
+        var before = SnapshotActivity();
+        _active = value;
+        ApplyActivityChanges(before);
+    }
+
+    // --- tree ---
+    public View Root => Parent is null ? this : Parent.Root;
+    public EngineHost? Host => Root.HostOfRoot;
+
+    public T AddChild<T>(T child, int? index = null) where T : View
+    {
+        ArgumentNullException.ThrowIfNull(child);
+        if (ReferenceEquals(child, this) || IsDescendantOf(child))
+            throw new InvalidOperationException($"'{child.Name}' cannot become a child of its own subtree.");
+        child.Parent?._children.Remove(child);
+        var before = child.SnapshotActivity();
+        child.Parent = this;
+        var at = Math.Clamp(index ?? _children.Count, 0, _children.Count);
+        _children.Insert(at, child);
+        if (Host is { } host) host.AttachSubtree(child);
+        ApplyActivityChanges(before);
+        return child;
+    }
+
+    public View AddChild(string name) => AddChild(new View(name));
+
+    public View GetChild(int index) => _children[index];
+
+    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null) return;
+        var siblings = Parent._children;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public bool IsDescendantOf(View ancestor)
+    {
+        for (var p = Parent; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of child names, e.g. "Board/Seat0/Pawn2".</summary>
+    public View? Find(string path)
+    {
+        View? current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = current?._children.FirstOrDefault(c => c.Name == part);
+            if (current is null) return null;
+        }
+        return current;
+    }
+
+    /// <summary>The first descendant with this name, depth first in drawing order.</summary>
+    public View? FindDescendant(string name)
+    {
+        foreach (var child in _children)
+        {
+            if (child.Name == name) return child;
+            if (child.FindDescendant(name) is { } found) return found;
+        }
+        return null;
+    }
+
+    public string PathFromRoot => Parent is null ? Name : Parent.Parent is null ? Name : $"{Parent.PathFromRoot}/{Name}";
+
+    /// <summary>Every view of this subtree in drawing order (parents before children, siblings in order).</summary>
+    public IEnumerable<View> DescendantsAndSelf()
+    {
+        yield return this;
+        foreach (var child in _children.ToArray())
+            foreach (var v in child.DescendantsAndSelf())
+                yield return v;
+    }
+
+    // --- elements ---
+    public T AddElement<T>(T element) where T : Element
+    {
+        element.BindTo(this);
+        _elements.Add(element);
+        if (Host is { } host) host.Attach(element);
+        return element;
+    }
+
+    public T? GetElement<T>() where T : class => _elements.OfType<T>().FirstOrDefault();
+
+    public T? GetElementInChildren<T>() where T : class =>
+        DescendantsAndSelf().SelectMany(v => v._elements).OfType<T>().FirstOrDefault();
+
+    internal void RemoveElement(Element element) => _elements.Remove(element);
+
+    /// <summary>Destroys this view, its children and their elements, and detaches it from its parent.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        foreach (var child in _children.ToArray()) child.Destroy();
+        foreach (var element in _elements.ToArray()) element.Destroy();
+        IsDestroyed = true;
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
+    // --- geometry ---
+    public Vector2 WorldScale => Parent is null ? Scale : Parent.WorldScale * Scale;
+
+    /// <summary>The pivot's position in root (screen) units.</summary>
+    public Vector2 WorldPosition
+    {
+        get
+        {
+            if (Parent is null) return Position;
+            var anchorOffset = (Anchor - Parent.Pivot) * Parent.Size;
+            return Parent.WorldPosition + Parent.WorldScale * (anchorOffset + Position);
+        }
+    }
+
+    public float WorldOpacity => Parent is null ? Opacity : Parent.WorldOpacity * Opacity;
+
+    /// <summary>The rectangle in root units: top-left corner and size.</summary>
+    public (Vector2 TopLeft, Vector2 Size) WorldRect
+    {
+        get
+        {
+            var scale = WorldScale;
+            var size = Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+            return (WorldPosition - Pivot * size, size);
+        }
+    }
+
+    public bool ContainsWorldPoint(Vector2 point)
+    {
+        var (topLeft, size) = WorldRect;
+        return point.X >= topLeft.X && point.Y >= topLeft.Y && point.X <= topLeft.X + size.X && point.Y <= topLeft.Y + size.Y;
+    }
+
+    public Vector2 WorldCenter
+    {
+        get
+        {
+            var (topLeft, size) = WorldRect;
+            return topLeft + size / 2;
+        }
+    }
+
+    /// <summary>Whether the pointer can hit this view: active, visible and clickable or blocking.</summary>
+    public bool IsPointerTarget => ActiveInHierarchy && (Button is not null || Input is not null || BlocksPointer);
+
+    /// <summary>The top-most pointer target under the point: drawing order, searched in reverse.</summary>
+    public View? HitTest(Vector2 worldPoint)
+    {
+        View? hit = null;
+        foreach (var view in DescendantsAndSelf())
+            if (view.IsPointerTarget && view.ContainsWorldPoint(worldPoint))
+                hit = view;
+        return hit;
+    }
+
+    public override string ToString() => PathFromRoot;
+
+    // --- activity bookkeeping: elements hear when they become enabled or disabled ---
+    private List<(Element Element, bool WasActive)> SnapshotActivity() =>
+        DescendantsAndSelf().SelectMany(v => v._elements).Select(e => (e, e.IsActiveAndEnabled)).ToList();
+
+    private static void ApplyActivityChanges(List<(Element Element, bool WasActive)> before)
+    {
+        foreach (var (element, wasActive) in before)
+        {
+            var isActive = element.IsActiveAndEnabled;
+            if (wasActive != isActive) element.OnActivityChanged(isActive);
+        }
+    }
+}
