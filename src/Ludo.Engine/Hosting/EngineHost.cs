@@ -35,7 +35,7 @@ public sealed class EngineHost
 
         Scheduler = new Scheduler(Clock) { OnError = Report };
         Routines = new RoutineRunner(Clock) { OnError = Report };
-        Tweens = new TweenManager(Clock);
+        Tweens = new TweenManager(Clock) { OnError = Report };
         Input = new InputRouter();
         Screens = new ScreenManager(this);
 

@@ -27,7 +27,7 @@ public sealed class BuiltBoard
 /// </summary>
 public static class BoardBuilder
 {
-    public const float PawnSize = 56;
+    public const float PawnSize = 50;
 
     /// <summary>The mark inside each seat's pawns, so seats differ by more than colour.</summary>
     private static readonly ShapeKind[] SeatMarks = { ShapeKind.Circle, ShapeKind.Rectangle, ShapeKind.Triangle, ShapeKind.Star };

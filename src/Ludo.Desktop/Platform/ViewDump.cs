@@ -1,0 +1,29 @@
+using System.Text.Json;
+using Ludo.Engine.Views;
+
+namespace Ludo.Desktop.Platform;
+
+/// <summary>Where each visible label and shape was drawn, saved next to a screenshot so a test can find it.</summary>
+internal static class ViewDump
+{
+    public sealed record Entry(string Path, string? Text, float FontPixels, float X, float Y, float Width, float Height, string? Shape);
+
+    public static void Save(View root, string path)
+    {
+        var entries = new List<Entry>();
+        Collect(root, entries);
+        File.WriteAllText(path, JsonSerializer.Serialize(entries, new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    private static void Collect(View view, List<Entry> entries)
+    {
+        if (!view.Active || view.IsDestroyed) return;
+        if (view.Text is not null || view.Shape is not null)
+        {
+            var (topLeft, size) = view.WorldRect;
+            entries.Add(new Entry(view.PathFromRoot, view.Text?.Value, (view.Text?.FontSize ?? 0) * MathF.Abs(view.WorldScale.Y),
+                topLeft.X, topLeft.Y, size.X, size.Y, view.Shape?.Kind.ToString()));
+        }
+        foreach (var child in view.Children) Collect(child, entries);
+    }
+}

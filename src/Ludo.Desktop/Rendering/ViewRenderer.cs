@@ -1,0 +1,113 @@
+using System.Numerics;
+using Ludo.Desktop.Text;
+using Ludo.Engine.Views;
+using Raylib_cs;
+using EngineAlign = Ludo.Engine.Views.TextAlign;
+
+namespace Ludo.Desktop.Rendering;
+
+/// <summary>
+/// Draws the view tree: views in sibling order, parents before children, hidden subtrees skipped.
+/// It only reads the tree. Buttons get hover and press feedback here.
+/// </summary>
+internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures)
+{
+    public int DrawnViews { get; private set; }
+
+    public void Draw(View root)
+    {
+        DrawnViews = 0;
+        DrawSubtree(root, 1f);
+    }
+
+    private void DrawSubtree(View view, float parentOpacity)
+    {
+        if (!view.Active || view.IsDestroyed) return;
+        var opacity = parentOpacity * view.Opacity;
+        if (opacity <= 0.001f) return;
+        DrawView(view, opacity);
+        foreach (var child in view.Children) DrawSubtree(child, opacity);
+    }
+
+    private void DrawView(View view, float opacity)
+    {
+        if (view.Shape is null && view.Image is null && view.Text is null && view.Input is null) return;
+        DrawnViews++;
+        var (topLeft, size) = view.WorldRect;
+        var scale = view.WorldScale;
+
+        if (view.Shape is { } shape)
+        {
+            var fill = Feedback(view, shape.Fill.Multiply(view.Color));
+            ShapePainter.Draw(shape, topLeft, size, view.WorldPosition, scale, fill.ToRaylib(opacity), shape.Outline.ToRaylib(opacity));
+        }
+
+        if (view.Image is { Picture: { } picture } image && pictures.Resolve(picture) is { } texture)
+            DrawPicture(texture, image, topLeft, size, Feedback(view, image.Tint.Multiply(view.Color)).ToRaylib(opacity));
+
+        if (view.Input is { } input)
+        {
+            var shown = input.Text.Length > 0 ? Mask(input) : input.Placeholder;
+            var colour = input.Text.Length > 0 ? view.Text?.Color ?? ColorRgba.Black : (view.Text?.Color ?? ColorRgba.Black).WithAlpha(120);
+            if (input.Focused && ((int)(Raylib.GetTime() * 2) % 2 == 0)) shown += "|";
+            DrawLabel(shown, view.Text?.FontSize ?? 24, view.Text?.Bold ?? false, EngineAlign.Left, wrap: false, colour, topLeft + new Vector2(10 * scale.X, 0), size - new Vector2(20 * scale.X, 0), scale, opacity);
+        }
+        else if (view.Text is { } label && label.Value.Length > 0)
+        {
+            DrawLabel(label.Value, label.FontSize, label.Bold, label.Align, label.Wrap, label.Color.Multiply(view.Color), topLeft, size, scale, opacity);
+        }
+    }
+
+    private static string Mask(TextInputBehaviour input) =>
+        input.ContentType == InputContentType.Pin ? new string('•', input.Text.Length) : input.Text;
+
+    private static ColorRgba Feedback(View view, ColorRgba colour)
+    {
+        if (view.Button is not { Interactable: true } button) return colour;
+        if (button.Pressed) return colour.Lerp(ColorRgba.Black, 0.22f);
+        if (button.Hovered) return colour.Lerp(ColorRgba.White, 0.12f);
+        return colour;
+    }
+
+    private void DrawLabel(string value, float fontSize, bool bold, EngineAlign align, bool wrap, ColorRgba colour, Vector2 topLeft, Vector2 size, Vector2 scale, float opacity)
+    {
+        var pixelSize = MathF.Max(4, fontSize * MathF.Abs(scale.Y));
+        var maxWidth = wrap ? size.X : 0;
+        var label = text.GetLabel(value, pixelSize, bold, maxWidth, ToTextAlign(align));
+        var x = align switch
+        {
+            EngineAlign.Left => topLeft.X,
+            EngineAlign.Right => topLeft.X + size.X - label.Size.X,
+            _ => topLeft.X + (size.X - label.Size.X) / 2,
+        };
+        var y = topLeft.Y + (size.Y - label.Size.Y) / 2;
+        var at = label.TexturePositionFor(new Vector2(MathF.Round(x), MathF.Round(y)));
+        Raylib.DrawTextureV(label.Texture, at, colour.ToRaylib(opacity));
+    }
+
+    private static void DrawPicture(Texture2D texture, ImageContent image, Vector2 topLeft, Vector2 size, Color tint)
+    {
+        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        var dest = new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y);
+        if (image.PreserveAspect)
+        {
+            var fit = MathF.Min(size.X / texture.Width, size.Y / texture.Height);
+            var fitted = new Vector2(texture.Width * fit, texture.Height * fit);
+            dest = new Rectangle(topLeft.X + (size.X - fitted.X) / 2, topLeft.Y + (size.Y - fitted.Y) / 2, fitted.X, fitted.Y);
+        }
+        if (image.FillMethod == FillMethod.Horizontal)
+        {
+            var amount = Math.Clamp(image.FillAmount, 0, 1);
+            source.Width *= amount;
+            dest.Width *= amount;
+        }
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
+    }
+
+    private static Text.TextAlign ToTextAlign(EngineAlign align) => align switch
+    {
+        EngineAlign.Left => Text.TextAlign.Left,
+        EngineAlign.Right => Text.TextAlign.Right,
+        _ => Text.TextAlign.Center,
+    };
+}
