@@ -5,5 +5,12 @@ cd "$(dirname "$0")"
 if [[ -z "${DISPLAY:-}" ]] && command -v xvfb-run >/dev/null 2>&1; then
   exec xvfb-run -a -s "-screen 0 1600x1000x24" "$0" "$@"
 fi
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
 dotnet build Ludo.sln -c Release
-dotnet test Ludo.sln -c Release --no-build --logger "console;verbosity=normal" "$@"
+status=0
+dotnet test Ludo.sln -c Release --no-build --logger "console;verbosity=normal" "$@" 2>&1 | tee "$log" || status=$?
+passed=$(grep -E '^\s+Passed: [0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -E '^\s+Failed: [0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+echo "$passed passed, $failed failed"
+exit $status

@@ -6,7 +6,7 @@ namespace Ludo.Desktop.Platform;
 /// <summary>Where each visible label and shape was drawn, saved next to a screenshot so a test can find it.</summary>
 internal static class ViewDump
 {
-    public sealed record Entry(string Path, string? Text, float FontPixels, float X, float Y, float Width, float Height, string? Shape);
+    public sealed record Entry(string Path, string? Text, bool Bold, float FontPixels, float X, float Y, float Width, float Height, string? Shape);
 
     public static void Save(View root, string path)
     {
@@ -21,7 +21,7 @@ internal static class ViewDump
         if (view.Text is not null || view.Shape is not null)
         {
             var (topLeft, size) = view.WorldRect;
-            entries.Add(new Entry(view.PathFromRoot, view.Text?.Value, (view.Text?.FontSize ?? 0) * MathF.Abs(view.WorldScale.Y),
+            entries.Add(new Entry(view.PathFromRoot, view.Text?.Value, view.Text?.Bold ?? false, (view.Text?.FontSize ?? 0) * MathF.Abs(view.WorldScale.Y),
                 topLeft.X, topLeft.Y, size.X, size.Y, view.Shape?.Kind.ToString()));
         }
         foreach (var child in view.Children) Collect(child, entries);
