@@ -1,0 +1,60 @@
+namespace Ludo.Client.Rooms;
+
+/// <summary>A member of the current room as the room service reports it.</summary>
+public sealed record RoomPlayer(int ActorNumber, string UserId, string NickName, bool IsLocal);
+
+/// <summary>Why the client lost its connection.</summary>
+public enum DisconnectCause { None, ClientRequest, ServerTimeout, ClientTimeout, ConnectionLost, AuthenticationFailed, ServerRefused }
+
+/// <summary>
+/// The client side of the multiplayer room service, as the match and the room screens use it.
+/// Notifications are delivered on the main thread between frames (<see cref="DispatchPending"/>).
+/// In offline mode the client counts as connected, in a room and master client; events to others
+/// go nowhere and room properties are set locally.
+/// </summary>
+public interface IRoomService
+{
+    /// <summary>The local user id: the backend player id.</summary>
+    string UserId { get; }
+
+    /// <summary>The local nickname shown to others.</summary>
+    string NickName { get; set; }
+
+    bool IsConnected { get; }
+    bool InRoom { get; }
+    bool IsMasterClient { get; }
+
+    /// <summary>Runs the same interface on this device alone.</summary>
+    bool OfflineMode { get; set; }
+
+    /// <summary>The shared clock in seconds; the same on every client of a room.</summary>
+    double ServerTime { get; }
+
+    /// <summary>Custom properties of the current room (ints, floats, doubles, strings); empty outside a room.</summary>
+    IReadOnlyDictionary<string, object> RoomProperties { get; }
+
+    IReadOnlyList<RoomPlayer> Players { get; }
+
+    /// <summary>Seconds the connection is kept while the app is in the background.</summary>
+    double KeepAliveInBackground { get; set; }
+
+    /// <summary>Sets room properties; every member, this one included, hears the update.</summary>
+    void SetRoomProperties(IReadOnlyDictionary<string, object> properties);
+
+    /// <summary>Sends an event to the other members, reliably and in order; answers whether it was sent.</summary>
+    bool RaiseEvent(int code, EventData payload);
+
+    void LeaveRoom();
+    void Disconnect();
+
+    /// <summary>Delivers the notifications received since the last call; the host calls it once a frame.</summary>
+    void DispatchPending();
+
+    event Action<int, EventData, RoomPlayer?>? EventReceived;
+    event Action<IReadOnlyDictionary<string, object>>? RoomPropertiesUpdated;
+    event Action<RoomPlayer>? PlayerLeft;
+    event Action<RoomPlayer>? PlayerEntered;
+    event Action<RoomPlayer>? MasterClientSwitched;
+    event Action? LeftRoom;
+    event Action<DisconnectCause>? Disconnected;
+}
