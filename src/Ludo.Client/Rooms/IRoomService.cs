@@ -35,6 +35,9 @@ public interface IRoomService
 
     IReadOnlyList<RoomPlayer> Players { get; }
 
+    /// <summary>The room's current master client; null outside a room.</summary>
+    RoomPlayer? MasterClient { get; }
+
     /// <summary>Seconds the connection is kept while the app is in the background.</summary>
     double KeepAliveInBackground { get; set; }
 

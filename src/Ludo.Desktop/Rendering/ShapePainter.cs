@@ -42,7 +42,8 @@ internal static class ShapePainter
             {
                 var inner = radius * Math.Clamp(shape.InnerRatio, 0, 1);
                 var sweep = Math.Clamp(shape.Sweep, 0, 1) * 360;
-                if (sweep > 0) Raylib.DrawRing(centre, inner, radius, -90, -90 + sweep, CircleSegments, fill);
+                var start = -90 + shape.StartAngle;
+                if (sweep > 0) Raylib.DrawRing(centre, inner, radius, start, start + sweep, CircleSegments, fill);
                 break;
             }
 

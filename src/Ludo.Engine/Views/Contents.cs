@@ -48,6 +48,9 @@ public sealed class ShapeContent
     /// <summary>Points of a polygon or triangle, in the view's local units around its pivot.</summary>
     public IReadOnlyList<System.Numerics.Vector2>? Points { get; set; }
 
-    /// <summary>Share of a ring drawn clockwise from the top (a countdown), 0..1.</summary>
+    /// <summary>Share of a ring drawn clockwise from <see cref="StartAngle"/> (a countdown), 0..1.</summary>
     public float Sweep { get; set; } = 1f;
+
+    /// <summary>Where a ring starts, in degrees clockwise from the top.</summary>
+    public float StartAngle { get; set; }
 }

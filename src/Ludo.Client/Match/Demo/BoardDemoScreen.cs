@@ -8,7 +8,7 @@ using Ludo.Engine.Views;
 namespace Ludo.Client.Match.Demo;
 
 /// <summary>A game screen that shows the board playing the demo script.</summary>
-public sealed class BoardDemoScreen(string name, bool loop = true) : Screen
+public sealed class BoardDemoScreen(string name, bool loop = true) : Engine.Screens.Screen
 {
     public const string EnglishTitle = "Ludo — win ₹ 100";
     public const string HindiTitle = "लूडो खेलें, ₹ 100 जीतें";

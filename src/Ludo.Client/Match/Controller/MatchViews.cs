@@ -1,0 +1,28 @@
+using Ludo.Engine.Views;
+
+namespace Ludo.Client.Match.Controller;
+
+/// <summary>The views of the game screen that the match controller drives.</summary>
+public sealed class MatchViews
+{
+    public required View waitingForPlayersPanel { get; init; }
+    public View? waitingText { get; init; }
+    public required View timerText { get; init; }
+    public required View loader { get; init; }
+    public required View homebox { get; init; }
+    public required View skipbox { get; init; }
+    public View? leaveButton { get; init; }
+}
+
+/// <summary>The result screen as the match controller uses it.</summary>
+public interface IMatchResultScreen
+{
+    void ShowWonUI(IReadOnlyList<Rooms.Results.IResultSeat> orderedWonPlayerControllers);
+    void SetMyWonInfo(int myRank, string prize);
+}
+
+/// <summary>The prize text of each place in the current room ("₹ 100"), from the room's tournament.</summary>
+public interface IRoomPrizeInfo
+{
+    IReadOnlyList<string> priceText { get; }
+}

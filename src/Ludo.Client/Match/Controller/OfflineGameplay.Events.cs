@@ -1,0 +1,141 @@
+using Ludo.Client.Common;
+using Ludo.Client.Match.Seats;
+using Ludo.Client.Rooms;
+using Ludo.Engine.Logging;
+
+namespace Ludo.Client.Match.Controller;
+
+/// <summary>
+/// The match events: the acting client sends an event to the others and applies the same payload
+/// itself at once. What arrives is checked before it is applied: the right sender for the seat,
+/// values in range; anything else is logged and ignored.
+/// </summary>
+public sealed partial class OfflineGameplay
+{
+    /// <summary>A seat rolled: send the dice event and apply it here.</summary>
+    public void OnDiceRotate(int value, OfflinePlayerController offlinePlayerController)
+    {
+        if (gameover) return;
+        CustomLogger.ShowLog("Sending Dice Value  " + value, this);
+        Send((int)GameplayValues.DiceRotate, new EventData()
+            .Set("DiceValue", value)
+            .Set("PlayerIndex", orderedOfflinePlayerControllers.IndexOf(offlinePlayerController)));
+    }
+
+    /// <summary>A pawn was chosen: send the pawn-move event and apply it here.</summary>
+    public void OnPawnClicked(int pawnIndex, int moveValue, OfflinePlayerController offlinePlayerController)
+    {
+        if (gameover) return;
+        Send((int)GameplayValues.PawnClick, new EventData()
+            .Set("PlayerIndex", orderedOfflinePlayerControllers.IndexOf(offlinePlayerController))
+            .Set("ClickedPawn", pawnIndex)
+            .Set("MoveValue", moveValue));
+    }
+
+    /// <summary>A seat's countdown lapsed here: send the turn switch and apply it. Answers false when the seat does not hold the turn.</summary>
+    public bool SendTurnSwitch(OfflinePlayerController seat)
+    {
+        var position = orderedOfflinePlayerControllers.FindIndex(s => s._userId == seat._userId);
+        if (position < 0 || !ReferenceEquals(orderedOfflinePlayerControllers[position], _currentPlayerTurn) || gameover) return false;
+        Send((int)GameplayValues.TurnSwitch, new EventData().Set("PlayerTurn", position));
+        return true;
+    }
+
+    private void Send(int code, EventData payload)
+    {
+        Room.RaiseEvent(code, payload);
+        OnEventCallback(code, payload, LocalSender);
+    }
+
+    private RoomPlayer LocalSender => new(-1, Room.UserId, Room.NickName, IsLocal: true);
+
+    private void OnRoomEvent(int code, EventData payload, RoomPlayer? sender) => OnEventCallback(code, payload, sender);
+
+    /// <summary>Applies one match event, from this client or another.</summary>
+    public void OnEventCallback(int eventCode, EventData payload, RoomPlayer? sender)
+    {
+        var rejection = Check(eventCode, payload, sender, out var apply);
+        MatchLog.Add(new MatchLogEntry(eventCode, payload.Values, sender?.UserId ?? "", sender?.IsLocal ?? false, _timerIncrementValue, rejection is null && apply is not null, rejection));
+        if (rejection is not null)
+        {
+            CustomLogger.ShowErrorLog($"Ignored event {eventCode} {payload} from '{sender?.UserId}': {rejection}", this);
+            return;
+        }
+        apply?.Invoke();
+    }
+
+    /// <summary>Answers why the event must not be applied, or null with the action that applies it.</summary>
+    private string? Check(int code, EventData payload, RoomPlayer? sender, out Action? apply)
+    {
+        apply = null;
+        if (sender is null) return "no sender";
+        switch (code)
+        {
+            case (int)GameplayValues.SetTurn:
+            {
+                if (!payload.TryGetString("turn", out var turn)) return "no turn";
+                if (!IsMaster(sender)) return "only the master client gives the first turn";
+                if (orderedOfflinePlayerControllers.All(s => s._userId != turn)) return "unknown seat";
+                apply = () => EnablePlayerBasedOnIndex(turn);
+                return null;
+            }
+            case (int)GameplayValues.DiceRotate:
+            {
+                if (!payload.TryGetInt("DiceValue", out var value) || value is < 1 or > 6) return "dice value out of range";
+                if (!payload.TryGetInt("PlayerIndex", out var index) || index < 0 || index >= orderedOfflinePlayerControllers.Count) return "seat out of range";
+                var seat = orderedOfflinePlayerControllers[index];
+                var current = _currentPlayerTurn;
+                if (current is null || !ReferenceEquals(seat, current)) return "that seat does not hold the turn";
+                if (!Controls(sender, seat)) return "sender does not play that seat";
+                apply = () => current.StartRoutine(current.I_OnDiceClicked(value));
+                return null;
+            }
+            case (int)GameplayValues.PawnClick:
+            {
+                if (!payload.TryGetInt("PlayerIndex", out var index) || index < 0 || index >= orderedOfflinePlayerControllers.Count) return "seat out of range";
+                var seat = orderedOfflinePlayerControllers[index];
+                if (!payload.TryGetInt("ClickedPawn", out var pawnIndex) || pawnIndex < 0 || pawnIndex >= seat.pawns.Count) return "pawn out of range";
+                if (!payload.TryGetInt("MoveValue", out var move) || move is < 1 or > 6) return "move value out of range";
+                if (!Controls(sender, seat)) return "sender does not play that seat";
+                var pawn = seat.pawns[pawnIndex];
+                apply = () => pawn.OnPawnClicked(move);
+                return null;
+            }
+            case (int)GameplayValues.TurnSwitch:
+            {
+                if (!payload.TryGetInt("PlayerTurn", out var index) || index < 0 || index >= orderedOfflinePlayerControllers.Count) return "seat out of range";
+                var seat = orderedOfflinePlayerControllers[index];
+                if (!sender.IsLocal && sender.UserId != seat._userId && !IsMaster(sender)) return "only the seat's client or the master switches its turn";
+                apply = () =>
+                {
+                    if (ReferenceEquals(seat, _currentPlayerTurn)) seat.ResetAllAndCompleteTheMove();
+                    else CustomLogger.ShowErrorLog("Some Wrong Index is Coming while Switching the Turn and the Index is " + index, this);
+                };
+                return null;
+            }
+            case (int)MessageEvents.TextMessage:
+            {
+                if (!payload.TryGetString("MESSAGE", out var message)) return "no message";
+                if (sender.IsLocal) return null;
+                payload.TryGetString("PLAYERID", out var name);
+                var seat = OfflinePlayerControllers.FirstOrDefault(s => s._userId == sender.UserId)
+                           ?? OfflinePlayerControllers.FirstOrDefault(s => s.myPlayer == name);
+                apply = () => seat?.playerInfoUIController.ShowReceivedMessage(message);
+                return null;
+            }
+            default:
+                // Codes of other screens (matchmaking) are not the match's business.
+                return null;
+        }
+    }
+
+    private bool IsMaster(RoomPlayer sender) =>
+        sender.IsLocal ? Room.IsMasterClient : Room.MasterClient is { } master && master.UserId == sender.UserId;
+
+    /// <summary>Whether the sender may act for the seat: its own client for a human, the master for a bot.</summary>
+    private bool Controls(RoomPlayer sender, OfflinePlayerController seat)
+    {
+        if (sender.IsLocal) return seat.IsControlledHere;
+        return seat.isBot ? IsMaster(sender) : sender.UserId == seat._userId;
+    }
+}

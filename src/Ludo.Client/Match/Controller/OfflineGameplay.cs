@@ -1,0 +1,521 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Ludo.Client.Common;
+using Ludo.Client.Match.Board;
+using Ludo.Client.Match.Bots;
+using Ludo.Client.Match.Pawns;
+using Ludo.Client.Match.Seats;
+using Ludo.Client.Rooms;
+using Ludo.Engine.Elements;
+using Ludo.Engine.Logging;
+using Ludo.Engine.Platform;
+using Ludo.Engine.Routines;
+
+namespace Ludo.Client.Match.Controller;
+
+/// <summary>
+/// Runs one match on the game screen, online or offline: seats the players so each client sees
+/// itself first, starts the match, keeps the turn order and the match clock, decides the end, ranks
+/// the seats and shows the result. It is the single sender and receiver of the match events.
+/// </summary>
+public sealed partial class OfflineGameplay : Element, IPawnMatch
+{
+    public const string StartTimeProperty = "StartTime";
+    private const double PublicRoomStartDelay = 8;
+    private const double BannerSeconds = 1.5;
+
+    public static OfflineGameplay? instance;
+
+    private readonly MatchViews _views;
+
+    public OfflineGameplay(MatchBoardSettings boardSettings, MatchViews views, ErrorPanelController errorPanel, IMatchResultScreen? resultScreen)
+    {
+        BoardSettings = boardSettings;
+        _views = views;
+        errorPanelController = errorPanel;
+        wonUI = resultScreen;
+        waitingForPlayersPanel = views.waitingForPlayersPanel;
+    }
+
+    public bool inTestMode;
+    public int sixCount;
+    public ErrorPanelController errorPanelController;
+    public Engine.Views.View waitingForPlayersPanel;
+    private List<OfflinePlayerController> _playersWonList = new();
+    public IMatchResultScreen? wonUI;
+    private int _numberOfPlayerSelected;
+    public List<OfflinePlayerController> OfflinePlayerControllers = new();
+    public event Action<int, int, OfflinePlayerController>? onPawnClickedCallback;
+    public event Action<int, OfflinePlayerController>? onDiceRotateCallback;
+    private OfflinePlayerController? _currentPlayerTurn;
+    private int _currentPlayerTurnIndex = -1;
+    private int _myIndex = -1;
+    private bool _startTimer;
+    private double _timerIncrementValue;
+    private double _timerDecrementValue;
+    private double _startTime;
+    public double twoPlayerMatchTimer = 480;
+    public double fourPlayerMatchTimer = 600;
+    public double timer = 900;
+    public List<OfflinePlayerController> orderedOfflinePlayerControllers = new();
+    private bool _playerHavingAMove;
+    public bool gameover;
+    public bool networkIssue;
+    public string winamount = "";
+    private bool _closingManually;
+    private bool _resultShown;
+
+    public MatchBoardSettings BoardSettings { get; }
+    public bool StartOutOfTheBoard => BoardSettings.StartOutOfTheBoard;
+    public MatchLog MatchLog { get; } = new();
+
+    public IRoomService Room => Host.GetService<IRoomService>();
+    internal GameRandom Random => Host.FindService<GameRandom>() ?? FallbackRandom;
+    private static readonly GameRandom FallbackRandom = new();
+
+    public bool IsClockRunning => _startTimer;
+    public double SecondsLeft => _timerDecrementValue;
+    public double SecondsElapsed => _timerIncrementValue;
+    public OfflinePlayerController? CurrentTurn => _currentPlayerTurn;
+    public IReadOnlyList<OfflinePlayerController> Ranking => _playersWonList;
+    public int MyRank { get; private set; } = -1;
+    public bool IsStarted { get; private set; }
+    public string TimerTextValue => _views.timerText.Text?.Value ?? "";
+
+    // --- IPawnMatch ---
+    public string LocalNickname => Room.NickName;
+    public bool IsOfflineMode => TempGameManager.instance?.selectedGameMode == SelectedGameMode.Offline;
+    public bool IsMasterClient => Room.IsMasterClient;
+
+    /// <summary>A seat's roll goes through the dice callback, like a pawn choice through the pawn callback.</summary>
+    internal void RequestDiceRotate(int value, OfflinePlayerController seat) => onDiceRotateCallback?.Invoke(value, seat);
+
+    void IPawnMatch.OnPawnClicked(int pawnIndex, int moveValue, IPawnSeat seat)
+    {
+        if (seat is OfflinePlayerController controller) onPawnClickedCallback?.Invoke(pawnIndex, moveValue, controller);
+    }
+
+    protected override void Awake()
+    {
+        if (!SingleInstance.Claim(ref instance, this)) return;
+        errorPanelController.Bind(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        SingleInstance.Release(ref instance, this);
+        if (!HasHost) return;
+        var room = Host.FindService<IRoomService>();
+        if (room is not null)
+        {
+            room.EventReceived -= OnRoomEvent;
+            room.RoomPropertiesUpdated -= OnRoomPropertiesUpdate;
+            room.PlayerLeft -= OnPlayerLeftRoom;
+            room.LeftRoom -= OnLeftRoom;
+        }
+        if (Host.FindService<IDeviceServices>() is { } device) device.BackgroundChanged -= OnApplicationPause;
+    }
+
+    /// <summary>Binds the board's four screen seats; called by the game screen before the first frame.</summary>
+    public void SetSeats(IEnumerable<OfflinePlayerController> seats) => OfflinePlayerControllers = seats.ToList();
+
+    protected override void Start()
+    {
+        // 1. Sound and background keep-alive.
+        if (Host.Preferences.GetString(PreferenceKeys.Sound) == PreferenceKeys.Off && Host.FindService<IAudioPlayer>() is { } audio) audio.Muted = true;
+        var room = Room;
+        room.KeepAliveInBackground = 0;
+        room.EventReceived += OnRoomEvent;
+        room.RoomPropertiesUpdated += OnRoomPropertiesUpdate;
+        room.PlayerLeft += OnPlayerLeftRoom;
+        room.LeftRoom += OnLeftRoom;
+        if (Host.FindService<IDeviceServices>() is { } device)
+        {
+            device.BackgroundChanged += OnApplicationPause;
+            device.KeepAwake = true;
+        }
+
+        // 2.
+        var game = GameManager.Instance;
+        CustomLogger.ShowErrorLog("Player ID " + game.MyPlayerId, this);
+        CustomLogger.ShowErrorLog("Player Name " + game.MyName, this);
+        waitingForPlayersPanel.SetActive(true);
+        _playersWonList = new List<OfflinePlayerController>();
+        onPawnClickedCallback += OnPawnClicked;
+        onDiceRotateCallback += OnDiceRotate;
+
+        // 3. Every client sorts the same setup the same way.
+        var setup = TempGameManager.instance ?? throw new InvalidOperationException("The game screen needs the match setup.");
+        var sorted = setup.playersInfo.OrderBy(p => p.userId, StringComparer.CurrentCulture).ToList();
+        setup.playersInfo.Clear();
+        setup.playersInfo.AddRange(sorted);
+        _myIndex = setup.playersInfo.FindIndex(p => p.userId == game.MyPlayerId);
+        CustomLogger.ShowErrorLog("Stored player id " + Host.Preferences.GetString(PreferenceKeys.PlayerId), this);
+        CustomLogger.ShowErrorLog("My player id " + game.MyPlayerId, this);
+        CustomLogger.ShowErrorLog("Room user id " + room.UserId, this);
+
+        var n = setup.numberOfPlayers;
+        if (_myIndex < 0 || n < 2 || n > 4 || setup.playersInfo.Count < n || setup.playersInfo.Select(p => p.userId).Distinct().Count() != setup.playersInfo.Count)
+        {
+            // Seating needs exactly one entry for this player and distinct ids.
+            CustomLogger.ShowErrorLog($"The match cannot be seated: table of {n}, {setup.playersInfo.Count} entries, local entry {_myIndex}", this);
+            waitingForPlayersPanel.SetActive(false);
+            gameover = true;
+            ShowError("This match could not be started.\nPlease go back and try again.");
+            return;
+        }
+
+        // 4. Table size.
+        _numberOfPlayerSelected = n;
+        if (n == 4)
+        {
+            timer = fourPlayerMatchTimer;
+        }
+        else if (n == 3)
+        {
+            DropSeat(3);
+        }
+        else
+        {
+            DropSeat(1);
+            DropSeat(2);
+            timer = twoPlayerMatchTimer;
+        }
+
+        // 5. Seating: this client's player at screen seat 0, the others after it in user-id order.
+        for (var k = 0; k < n; k++)
+        {
+            var entry = setup.playersInfo[(_myIndex + k) % n];
+            var seat = OfflinePlayerControllers[k];
+            seat.isBot = entry.isBot;
+            seat.SetPlayer(entry.playerIndex, entry.playerName, entry.userId);
+        }
+
+        // 6. Turn order and event seat numbers.
+        orderedOfflinePlayerControllers = OfflinePlayerControllers.OrderBy(s => s._userId, StringComparer.CurrentCulture).ToList();
+
+        // 7.
+        if (game.PrivateRoomSelected) StartGame();
+        else
+        {
+            Invoke(StartGame, PublicRoomStartDelay);
+            StartRoutine(CountDownToStart(PublicRoomStartDelay));
+        }
+    }
+
+    private void DropSeat(int position)
+    {
+        var seat = OfflinePlayerControllers[position];
+        seat.DisableAll();
+        OfflinePlayerControllers.RemoveAt(position);
+    }
+
+    private IEnumerator CountDownToStart(double seconds)
+    {
+        var until = Time + seconds;
+        while (!IsStarted && Time < until)
+        {
+            if (_views.waitingText?.Text is { } text)
+                text.Value = "Match starts in " + Math.Ceiling(until - Time).ToString(CultureInfo.InvariantCulture);
+            yield return null;
+        }
+    }
+
+    /// <summary>Starts the match: the master gives the first turn and writes the start time.</summary>
+    public void StartGame()
+    {
+        if (IsStarted || gameover) return;
+        IsStarted = true;
+        var room = Room;
+        if (room.IsMasterClient)
+        {
+            var me = TempGameManager.instance!.playersInfo[_myIndex];
+            Send((int)GameplayValues.SetTurn, new EventData().Set("turn", me.userId));
+            _startTime = room.ServerTime;
+            _startTimer = true;
+            room.SetRoomProperties(new Dictionary<string, object> { [StartTimeProperty] = _startTime });
+        }
+        else if (room.RoomProperties.TryGetValue(StartTimeProperty, out var value) &&
+                 double.TryParse(Convert.ToString(value, CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture, out var start))
+        {
+            _startTime = start;
+            _startTimer = true;
+        }
+        waitingForPlayersPanel.SetActive(false);
+    }
+
+    private void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object> changed)
+    {
+        if (_startTimer || gameover || !changed.TryGetValue(StartTimeProperty, out var value)) return;
+        if (value is double d) _startTime = d;
+        else if (value is float f) _startTime = f;
+        else if (!double.TryParse(Convert.ToString(value, CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture, out _startTime)) return;
+        _startTimer = true;
+    }
+
+    /// <summary>Gives the turn to the seat with this user id.</summary>
+    public void EnablePlayerBasedOnIndex(string userID)
+    {
+        foreach (var seat in orderedOfflinePlayerControllers)
+        {
+            seat.DisableDice();
+            seat.playerInfoUIController.RestartTimer();
+        }
+        _playerHavingAMove = timer - (Room.ServerTime - _startTime) >= 0 || !_startTimer;
+        _currentPlayerTurnIndex = orderedOfflinePlayerControllers.FindIndex(s => s._userId == userID);
+        if (_currentPlayerTurnIndex < 0)
+        {
+            CustomLogger.ShowErrorLog("No seat has the user id " + userID, this);
+            return;
+        }
+        _currentPlayerTurn = orderedOfflinePlayerControllers[_currentPlayerTurnIndex];
+        _currentPlayerTurn.EnableDice();
+        CustomLogger.ShowLog("Now    " + _currentPlayerTurn.myPlayer + "   Turn", this);
+    }
+
+    /// <summary>Called by a seat one second after it ended its turn.</summary>
+    public void OnTurnCompleted()
+    {
+        if (!_startTimer) return;
+        _playerHavingAMove = false;
+        foreach (var seat in orderedOfflinePlayerControllers)
+        {
+            seat.DisableDice();
+            seat.playerInfoUIController.RestartTimer();
+        }
+        if (SeatsStillPlaying > 1)
+        {
+            if (!gameover) SwitchTurn();
+        }
+        else if (!gameover)
+        {
+            ShowWonUI();
+        }
+    }
+
+    public void SwitchTurn()
+    {
+        var count = orderedOfflinePlayerControllers.Count;
+        for (var step = 1; step <= count; step++)
+        {
+            var seat = orderedOfflinePlayerControllers[(_currentPlayerTurnIndex + step + count) % count];
+            if (!seat.canPlayTheGame) continue;
+            EnablePlayerBasedOnIndex(seat._userId);
+            return;
+        }
+    }
+
+    public OfflinePlayerController? GetCurrentPlayer() => _currentPlayerTurn;
+
+    private int SeatsStillPlaying => OfflinePlayerControllers.Count(s => s.canPlayTheGame);
+
+    /// <summary>Records a finished seat; answers whether that decides the match.</summary>
+    public bool OnPlayerWon(OfflinePlayerController obj)
+    {
+        if (!OfflinePlayerControllers.Contains(obj)) return false;
+        if (!_playersWonList.Contains(obj)) _playersWonList.Add(obj);
+        var setup = TempGameManager.instance;
+        var size = setup?.numberOfPlayersEnum;
+        if (size is not (NumberOfPlayers.FourPlayers or NumberOfPlayers.TwoPlayers)) return false;
+        return setup!.selectedGameMode == SelectedGameMode.TeamBattle || _playersWonList.Count > 1;
+    }
+
+    /// <summary>A decided match ends at once.</summary>
+    public void EndDecidedMatch()
+    {
+        if (gameover) return;
+        StopEverySeat();
+        ShowWonUI();
+    }
+
+    public bool CheckPlayerWonForTerminateMode() => SeatsStillPlaying <= 1;
+
+    protected override void Update()
+    {
+        if (!_startTimer) return;
+        var room = Room;
+        _timerIncrementValue = room.ServerTime - _startTime;
+        _timerDecrementValue = timer - _timerIncrementValue;
+
+        if (room.InRoom)
+        {
+            var timeUp = _timerDecrementValue <= 0 && !_playerHavingAMove;
+            if (timeUp || SeatsStillPlaying < 2)
+            {
+                CustomLogger.ShowLog("Timer Over ", this);
+                _startTimer = false;
+                SetTimerText("00:00");
+                StopEverySeat();
+                if (!gameover) ShowWonUI();
+                return;
+            }
+            if (_timerDecrementValue > 0)
+            {
+                var left = (int)Math.Floor(_timerDecrementValue);
+                SetTimerText($"{left / 60:00}:{left % 60:00}");
+            }
+        }
+
+        CheckNetwork();
+    }
+
+    private void CheckNetwork()
+    {
+        var reachable = Host.FindService<IDeviceServices>()?.IsNetworkReachable ?? true;
+        if (!reachable)
+        {
+            networkIssue = true;
+            ShowError(NetworkMessage);
+        }
+        else if (networkIssue)
+        {
+            networkIssue = false;
+            errorPanelController.Hide();
+        }
+    }
+
+    public const string NetworkMessage = "You need Good Internet Connection to continue the Gameplay!!!";
+
+    private void SetTimerText(string value)
+    {
+        if (_views.timerText.Text is { } text) text.Value = value;
+    }
+
+    private void StopEverySeat()
+    {
+        foreach (var seat in OfflinePlayerControllers) seat.StopPlaying();
+    }
+
+    /// <summary>Ends the match and shows the ranking on the result screen.</summary>
+    public void ShowWonUI()
+    {
+        if (_resultShown) return;
+        _resultShown = true;
+        gameover = true;
+        _startTimer = false;
+        _views.loader.SetActive(false);
+        StopEverySeat();
+
+        // By score; equal scores by pawns home, then by user id, so every client ranks alike.
+        _playersWonList = OfflinePlayerControllers
+            .Where(s => !s.stopTheGamePlay)
+            .OrderByDescending(s => s.PlayerScore)
+            .ThenByDescending(s => s.PawnsHome)
+            .ThenBy(s => s._userId, StringComparer.Ordinal)
+            .ToList();
+        var place = _playersWonList.FindIndex(s => s._userId == GameManager.Instance.MyPlayerId);
+        MyRank = place;
+        wonUI?.ShowWonUI(_playersWonList);
+
+        var prices = Host.FindService<IRoomPrizeInfo>()?.priceText ?? Array.Empty<string>();
+        string prize;
+        if (place == -1)
+        {
+            prize = "0";
+            winamount = "0";
+        }
+        else
+        {
+            winamount = place < prices.Count ? prices[place] : "";
+            prize = place < _playersWonList.Count - 1 ? winamount : "0";
+        }
+        wonUI?.SetMyWonInfo(place, prize);
+        CustomLogger.ShowLog("My Index is " + place, this);
+    }
+
+    // --- banners ---
+
+    public void skip_() => StartRoutine(ShowBanner(_views.skipbox));
+    public void home_() => StartRoutine(ShowBanner(_views.homebox));
+    public IEnumerator skip() => ShowBanner(_views.skipbox);
+    public IEnumerator home() => ShowBanner(_views.homebox);
+
+    private static IEnumerator ShowBanner(Engine.Views.View banner)
+    {
+        banner.SetActive(true);
+        banner.SetAsLastSibling();
+        yield return new WaitForSeconds(BannerSeconds);
+        banner.SetActive(false);
+    }
+
+    public void ShowError(string reason) => errorPanelController.ShowErrorPanel(reason);
+
+    public void PlayClip(string clip)
+    {
+        if (Host.FindService<IAudioPlayer>() is { } audio) audio.PlayOneShot(clip);
+    }
+
+    internal int NextTestRoll()
+    {
+        if (sixCount < 2)
+        {
+            sixCount++;
+            return 6;
+        }
+        sixCount = 0;
+        return Random.Range(1, 6);
+    }
+
+    // --- leaving ---
+
+    public void OnClick_HomeBtn()
+    {
+        _closingManually = false;
+        if (Room.InRoom) Room.LeaveRoom();
+        else TempGameManager.instance?.LoadSceneBasedOnAddedIndex("menu");
+    }
+
+    public void menu()
+    {
+        _closingManually = true;
+        if (Room.InRoom)
+        {
+            _views.loader.SetActive(true);
+            Room.LeaveRoom();
+        }
+        else
+        {
+            TempGameManager.instance?.LoadSceneBasedOnAddedIndex("menu");
+        }
+    }
+
+    private void OnLeftRoom()
+    {
+        if (!gameover)
+        {
+            _views.loader.SetActive(false);
+            gameover = true;
+            _startTimer = false;
+            StopEverySeat();
+            if (_closingManually)
+            {
+                ShowError("You Quit the Match");
+                return;
+            }
+            if (networkIssue)
+            {
+                ShowError(NetworkMessage);
+                return;
+            }
+        }
+        menu();
+    }
+
+    private void OnPlayerLeftRoom(RoomPlayer player)
+    {
+        var seat = OfflinePlayerControllers.FirstOrDefault(s => s._userId == player.UserId);
+        seat?.OnPlayerLeft();
+        if (SeatsStillPlaying > 1) return;
+        foreach (var s in OfflinePlayerControllers)
+        {
+            s.StopPlaying();
+        }
+        if (!gameover) ShowWonUI();
+    }
+
+    private void OnApplicationPause(bool inBackground)
+    {
+        if (!inBackground && IsStarted && !gameover) ShowError("Match Ended \n Due to the App is minimized");
+    }
+}
