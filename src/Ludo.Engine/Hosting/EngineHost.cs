@@ -122,7 +122,8 @@ public sealed class EngineHost
     {
         foreach (var v in view.DescendantsAndSelf())
             foreach (var element in v.Elements.ToArray())
-                if (!_elements.Contains(element))
+                // An earlier Awake may have destroyed this one (a duplicate destroying its own view).
+                if (!element.IsDestroyed && !_elements.Contains(element))
                 {
                     _elements.Add(element);
                     element.RunAwake();

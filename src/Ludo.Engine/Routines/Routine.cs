@@ -25,6 +25,9 @@ public sealed class Routine
 
     internal RoutineRunner Runner { get; }
 
+    /// <summary>Clock time at which it was started outside an update; an update at that same time is the same frame.</summary>
+    internal double? StartedBetweenUpdatesAt { get; set; }
+
     internal bool WaitsForEndOfFrame { get; private set; }
 
     public void Stop() => Runner.Stop(this);

@@ -36,6 +36,8 @@ public sealed class RoutineRunner(IClock clock)
         }
 
         _routines.Add(routine);
+        // Started during the frame (by an element or a delayed call): "next frame" means the next one.
+        routine.StartedBetweenUpdatesAt = _pumping ? null : clock.CurrentTime;
         var faults = new FrameFaults(OnError);
         Resume(routine, clock.CurrentTime, faults);
         faults.ThrowDeferred();
@@ -66,6 +68,13 @@ public sealed class RoutineRunner(IClock clock)
     /// <summary>Resumes the routines waiting for the end of the frame.</summary>
     public void EndOfFrame() => Pump(endOfFrame: true);
 
+    // A routine started earlier in this frame (same clock time) is first resumed on the next frame.
+    private static bool ConsumeSameFrame(Routine routine, double startedAt, double now)
+    {
+        routine.StartedBetweenUpdatesAt = null;
+        return startedAt == now;
+    }
+
     private void Pump(bool endOfFrame)
     {
         if (_pumping)
@@ -85,6 +94,8 @@ public sealed class RoutineRunner(IClock clock)
                     continue;
                 if (routine.Owner is { IsActiveAndEnabled: false })
                     EndGuarded(routine, faults);
+                else if (!endOfFrame && routine.StartedBetweenUpdatesAt is { } startedAt && ConsumeSameFrame(routine, startedAt, now))
+                    continue;
                 else if (IsDue(routine, endOfFrame, now, faults))
                     Resume(routine, now, faults);
             }

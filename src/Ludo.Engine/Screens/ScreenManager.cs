@@ -71,7 +71,8 @@ public sealed class ScreenManager
 
     private void Activate(string name)
     {
-        CurrentRoot?.Destroy();
+        // A screen root kept across loads has moved to the persistent layer and is no longer ours to destroy.
+        if (CurrentRoot is { } old && !old.IsDescendantOf(_host.PersistentLayer)) old.Destroy();
         var screen = _screens[IndexOf(name)].Factory();
         var root = new View(name) { StretchToParent = true };
         CurrentName = name;

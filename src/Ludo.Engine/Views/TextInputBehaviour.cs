@@ -60,6 +60,10 @@ public sealed class TextInputBehaviour
             _ => value.Where(c => c != '\n' && c != '\r'),
         };
         var result = new string(chars.ToArray());
-        return CharacterLimit > 0 && result.Length > CharacterLimit ? result[..CharacterLimit] : result;
+        if (CharacterLimit <= 0 || result.Length <= CharacterLimit) return result;
+        var cut = CharacterLimit;
+        // Half a surrogate pair is not text: drop the whole pair instead.
+        if (char.IsHighSurrogate(result[cut - 1])) cut--;
+        return result[..cut];
     }
 }
