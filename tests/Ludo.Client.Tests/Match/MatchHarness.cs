@@ -53,7 +53,7 @@ internal sealed class MatchHarness : IDisposable
         setup.SetTableSize(seats.Count);
         setup.playersInfo = seats.ToList();
 
-        Host.Screens.Register(screen, () => new GameScreen(screen));
+        Host.Screens.Register(screen, () => new GameScreen(screen, _ => Results));
         Host.Screens.Register("menu", () => new Engine.Screens.DelegateScreen("menu", (_, _) => { }));
         Host.Screens.Load(screen);
         Frame();
@@ -67,6 +67,7 @@ internal sealed class MatchHarness : IDisposable
     public HeadlessDevice Device { get; } = new();
     public MemoryLoggerProvider Log { get; } = new();
     public List<Exception> Errors { get; } = new();
+    public RecordingResults Results { get; } = new();
 
     public OfflineGameplay Match => OfflineGameplay.instance ?? throw new InvalidOperationException("No match on screen.");
 
@@ -123,4 +124,15 @@ internal sealed class MatchHarness : IDisposable
 
     public static List<NumberOfPlayersAndIsBot> Players(params (string Id, bool Bot)[] seats) =>
         seats.Select((s, i) => new NumberOfPlayersAndIsBot(i, s.Bot, s.Bot ? "_Bot" + i : "P" + s.Id, s.Id)).ToList();
+}
+
+/// <summary>Records what the match hands to the result screen.</summary>
+internal sealed class RecordingResults : Client.Match.Controller.IMatchResultScreen
+{
+    public List<Client.Rooms.Results.IResultSeat>? Ranking { get; private set; }
+    public List<(int Rank, string Prize)> MyInfo { get; } = new();
+
+    public void ShowWonUI(IReadOnlyList<Client.Rooms.Results.IResultSeat> orderedWonPlayerControllers) => Ranking = orderedWonPlayerControllers.ToList();
+
+    public void SetMyWonInfo(int myRank, string prize) => MyInfo.Add((myRank, prize));
 }

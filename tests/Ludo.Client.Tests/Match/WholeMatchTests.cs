@@ -1,0 +1,59 @@
+using Ludo.Client.Common;
+using Ludo.Client.Match.Controller;
+using Ludo.Client.Match.Seats;
+
+namespace Ludo.Client.Tests.Match;
+
+public sealed class WholeMatchTests
+{
+    private sealed class Prizes(params string[] texts) : IRoomPrizeInfo
+    {
+        public IReadOnlyList<string> priceText => texts;
+    }
+
+    [Fact]
+    public void Four_bots_play_to_the_clock_and_are_ranked_by_score()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", true), ("2", true), ("3", true), ("4", true)), localUserId: "1", seed: 11);
+        h.Host.AddService<IRoomPrizeInfo>(new Prizes("₹ 50", "₹ 30", "₹ 20", "₹ 0"));
+        h.RunUntil(() => h.Match.gameover, 700);
+
+        Assert.Empty(h.Errors);
+        Assert.InRange(h.Match.SecondsElapsed, 599, 640);
+        Assert.Equal("00:00", h.Match.TimerTextValue);
+        var ranking = h.Results.Ranking!;
+        Assert.Equal(4, ranking.Count);
+        Assert.Equal(ranking.OrderByDescending(s => s.PlayerScore).Select(s => s.PlayerScore), ranking.Select(s => s.PlayerScore));
+        Assert.True(ranking[0].PlayerScore > 0);
+        var (rank, prize) = Assert.Single(h.Results.MyInfo);
+        var expected = rank == 3 ? "0" : new[] { "₹ 50", "₹ 30", "₹ 20" }[rank];
+        Assert.Equal(expected, prize);
+        // Every move the bots made went through the event log.
+        Assert.Contains(h.Match.MatchLog.Applied, e => e.Code == (int)GameplayValues.PawnClick);
+        Assert.DoesNotContain(h.Match.MatchLog.Entries, e => !e.Applied);
+    }
+
+    [Fact]
+    public void Equal_scores_rank_alike_on_every_client()
+    {
+        var orders = new List<string[]>();
+        foreach (var local in new[] { "1", "2", "3" })
+        {
+            using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false), ("3", false)), localUserId: local);
+            h.Match.ShowWonUI();
+            orders.Add(h.Results.Ranking!.Cast<OfflinePlayerController>().Select(s => s._userId).ToArray());
+        }
+        Assert.All(orders, o => Assert.Equal(orders[0], o));
+    }
+
+    [Fact]
+    public void When_the_last_opponent_leaves_the_result_is_shown_at_once()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "1");
+        h.WaitForTurn("1");
+        h.Room.Leave(h.Room.Players[1]);
+        h.Frame();
+        Assert.True(h.Match.gameover);
+        Assert.Equal(0, h.Results.MyInfo.Single().Rank);
+    }
+}
