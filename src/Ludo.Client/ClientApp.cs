@@ -1,8 +1,16 @@
 using Ludo.Client.Common;
+using Ludo.Client.Common.Backend;
 using Ludo.Client.Match.Board;
+using Ludo.Client.Match.Bots;
+using Ludo.Client.Match.Controller;
 using Ludo.Client.Match.Demo;
+using Ludo.Client.Match.Screen;
+using Ludo.Client.Rooms;
+using Ludo.Client.Rooms.Offline;
+using Ludo.Client.Rooms.StartScreen;
 using Ludo.Engine.Hosting;
 using Ludo.Engine.Logging;
+using Ludo.Engine.Platform;
 using Ludo.Engine.Preferences;
 using Ludo.Engine.Timing;
 using Ludo.Engine.Views;
@@ -11,25 +19,82 @@ using Microsoft.Extensions.Logging;
 
 namespace Ludo.Client;
 
+/// <summary>What the platform hands the game; anything left out is replaced by a silent stand-in.</summary>
+public sealed record ClientServices
+{
+    public IAudioPlayer? Audio { get; init; }
+    public IDeviceServices? Device { get; init; }
+    public IRoomService? Room { get; init; }
+
+    /// <summary>Seed for dice and bots; none draws a fresh one.</summary>
+    public int? RandomSeed { get; init; }
+
+    /// <summary>Builds the result screen on a game screen.</summary>
+    public Func<View, IMatchResultScreen?>? ResultScreen { get; init; }
+}
+
 /// <summary>
-/// Puts the game together on an engine host: settings, logging, the records that survive screen
-/// loads, and the screens. The window app and headless runs share this.
+/// Puts the game together on an engine host: settings, logging, services, the records that
+/// survive screen loads, and the screens. The window app and headless runs share this.
 /// </summary>
 public static class ClientApp
 {
-    public static EngineHost CreateHost(IClock clock, IPreferences preferences, ILoggerFactory loggers, IConfiguration configuration, bool loopDemo = true)
+    public const string BoardDemoScreenName = "board-demo";
+
+    public static EngineHost CreateHost(IClock clock, IPreferences preferences, ILoggerFactory loggers, IConfiguration configuration, ClientServices? services = null)
     {
+        services ??= new ClientServices();
         CustomLogger.Configure(loggers);
         GameManager.Instance.ApplySettings(ClientSettings.From(configuration));
 
         var host = new EngineHost(clock, preferences, loggers);
-        host.Screens.Register(GameScreens.OfflinePlay, () => new BoardDemoScreen(GameScreens.OfflinePlay, loopDemo));
-        host.Screens.Register(GameScreens.TerminateMode, () => new BoardDemoScreen(GameScreens.TerminateMode, loopDemo));
+        host.AddService(services.Audio ?? new SilentAudioPlayer());
+        host.AddService(services.Device ?? new HeadlessDevice());
+        host.AddService(new GameRandom(services.RandomSeed));
+        RoomServicePump.Install(host, services.Room ?? new OfflineRoomService(host.Clock));
+
+        host.AddService(new BackendClient(BackendClient.CreateHttpClient(), preferences));
+        var results = services.ResultScreen ?? BuildResultScreen;
+        host.Screens.Register(StartScreen.ScreenName, () => new StartScreen());
+        host.Screens.Register(GameScreens.OfflinePlay, () => new GameScreen(GameScreens.OfflinePlay, results));
+        host.Screens.Register(GameScreens.TerminateMode, () => new GameScreen(GameScreens.TerminateMode, results));
+        host.Screens.Register(BoardDemoScreenName, () => new BoardDemoScreen(GameScreens.OfflinePlay, loop: true));
+        host.Screens.Register(BoardDemoScreenName + "-terminate", () => new BoardDemoScreen(GameScreens.TerminateMode, loop: true));
 
         host.PersistentLayer.AddChild(new View("TempGameManager")).AddElement(new TempGameManager());
         return host;
     }
 
+    /// <summary>The result screen of a game screen, with its way home and the room's prize table.</summary>
+    private static IMatchResultScreen BuildResultScreen(View gameScreenRoot)
+    {
+        var screen = Rooms.Results.ResultScreenBuilder.Build(gameScreenRoot);
+        screen.HomeClicked += () => OfflineGameplay.instance?.OnClick_HomeBtn();
+        if (gameScreenRoot.Host?.FindService<Rooms.Results.IPrizeTable>() is { } prizes) screen.prizeTable = prizes;
+        return screen;
+    }
+
     /// <summary>The demo on the current screen, when there is one.</summary>
     public static BoardDemo? CurrentDemo(EngineHost host) => host.Screens.CurrentRoot?.GetElement<BoardDemo>();
+
+    /// <summary>
+    /// Sets up and opens a match of bots only on this device, for watching and measuring. The local
+    /// player's seat is played by the computer too.
+    /// </summary>
+    public static void StartAutoplay(EngineHost host, int seats, bool startOnBoard)
+    {
+        var game = GameManager.Instance;
+        LocalIdentity.EnsureOfflinePlayer(game, host.Preferences);
+        game.PrivateRoomSelected = true;
+        var room = host.GetService<IRoomService>();
+        room.OfflineMode = true;
+        var setup = TempGameManager.instance!;
+        setup.selectedGameMode = startOnBoard ? SelectedGameMode.Terminate : SelectedGameMode.Classic;
+        setup.SetTableSize(seats);
+        setup.betAmount = 0;
+        setup.playersInfo = Enumerable.Range(0, seats)
+            .Select(i => new NumberOfPlayersAndIsBot(i, true, i == 0 ? game.MyName : "_Bot" + i, i == 0 ? game.MyPlayerId : game.MyPlayerId + "-bot" + i) { profilePicIndex = i })
+            .ToList();
+        host.Screens.Load(startOnBoard ? GameScreens.TerminateMode : GameScreens.OfflinePlay);
+    }
 }

@@ -26,12 +26,11 @@ var configuration = new ConfigurationBuilder()
 var dataFolder = configuration["DataFolder"] is { Length: > 0 } folder
     ? folder
     : Path.GetDirectoryName(FilePreferences.DefaultPath())!;
-var logFile = Path.Combine(dataFolder, "logs", "ludo.log");
 
 using var loggers = LoggerFactory.Create(builder => builder
     .SetMinimumLevel(LogLevel.Information)
     .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
-    .AddProvider(new FileLoggerProvider(logFile)));
+    .AddProvider(new FileLoggerProvider(Path.Combine(dataFolder, "logs", "ludo.log"))));
 var log = loggers.CreateLogger("Ludo.Desktop");
 
 if (!DisplayCheck.HasUsableDisplay(out var reason))
@@ -42,12 +41,4 @@ if (!DisplayCheck.HasUsableDisplay(out var reason))
 }
 
 var preferences = new FilePreferences(Path.Combine(dataFolder, "preferences.json"));
-var app = new DesktopApp(options, loggers);
-return app.Run(
-    clock =>
-    {
-        var host = ClientApp.CreateHost(clock, preferences, loggers, configuration, loopDemo: options.ScreenshotPath is null);
-        host.Screens.Load(options.Screen);
-        return host;
-    },
-    host => ClientApp.CurrentDemo(host)?.IsFinished ?? false);
+return DesktopComposition.Run(options, configuration, preferences, loggers);

@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Diagnostics;
 using Ludo.Desktop.Platform;
 using Ludo.Desktop.Rendering;
 using Ludo.Desktop.Text;
@@ -10,15 +10,25 @@ using Raylib_cs;
 
 namespace Ludo.Desktop.App;
 
+/// <summary>What the window runs, and how it knows a screenshot is ready.</summary>
+internal sealed record DesktopRun(Func<IClock, EngineHost> CreateHost, Func<EngineHost, bool> ReadyForScreenshot)
+{
+    /// <summary>Called once a frame before the engine runs, e.g. to poll the window state.</summary>
+    public Action<EngineHost>? BeforeFrame { get; init; }
+
+    /// <summary>Draws over the view tree (visual cues of the platform).</summary>
+    public Action<EngineHost>? AfterDraw { get; init; }
+}
+
 /// <summary>
 /// The window: feeds mouse, keys and typed text into the engine, runs one engine frame, then draws
-/// the view tree. In screenshot mode game time advances a fixed step per frame, as fast as the
-/// machine allows, so the picture does not depend on the machine's speed.
+/// the view tree. With a screenshot or a script, game time advances a fixed step per frame as fast
+/// as the machine allows, so what is captured does not depend on the machine's speed.
 /// </summary>
 internal sealed class DesktopApp
 {
     private const double FixedStep = 1.0 / 60;
-    private const double ScreenshotTimeLimit = 180;
+    private const double ScreenshotTimeLimit = 900;
 
     private readonly DesktopOptions _options;
     private readonly ILogger _log;
@@ -29,51 +39,69 @@ internal sealed class DesktopApp
         _log = loggers.CreateLogger<DesktopApp>();
     }
 
-    /// <summary>Runs until the window closes (or the screenshot is written); answers the exit code.</summary>
-    public int Run(Func<IClock, EngineHost> createHost, Func<EngineHost, bool> readyForScreenshot)
+    public int Run(DesktopRun run)
     {
-        var screenshot = _options.ScreenshotPath;
-        ManualClock? stepClock = screenshot is null ? null : new ManualClock();
+        var stepClock = _options.FixedStep ? new ManualClock() : null;
         IClock clock = stepClock is null ? new StopwatchClock() : stepClock;
+        var uncapped = _options.FixedStep || _options.FrameReportFrames is not null;
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (screenshot is null ? ConfigFlags.VSyncHint : 0));
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (uncapped ? 0 : ConfigFlags.VSyncHint));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(_options.Width, _options.Height, "Ludo");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
-        if (screenshot is null) Raylib.SetTargetFPS(60);
-
-        var host = createHost(clock);
-        using var rasterizer = new TextRasterizer();
-        using var text = new TextTextureCache(rasterizer);
-        using var pictures = new PictureCache();
-        var renderer = new ViewRenderer(text, pictures);
-        _log.LogInformation("Window open at {Width}x{Height}", _options.Width, _options.Height);
+        Raylib.SetTargetFPS(uncapped ? 0 : 60);
 
         try
         {
+            var host = run.CreateHost(clock);
+            using var rasterizer = new TextRasterizer();
+            using var text = new TextTextureCache(rasterizer);
+            using var pictures = new PictureCache { NamedPictureSource = NamedPictures };
+            var renderer = new ViewRenderer(text, pictures);
+            var script = _options.ScriptPath is { } path ? ClickScript.Load(path) : null;
+            var frameTimes = _options.FrameReportFrames is { } n ? new FrameReport(n, MeasureEmptyFrames(n)) : null;
+            _log.LogInformation("Window open at {Width}x{Height}", _options.Width, _options.Height);
+
             while (!Raylib.WindowShouldClose())
             {
+                var frameStart = Stopwatch.GetTimestamp();
                 host.SetViewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 FeedInput(host.Input);
+                run.BeforeFrame?.Invoke(host);
                 stepClock?.Advance(FixedStep);
+                string? capture = null;
+                script?.Step(host, file => capture = file);
                 host.RunFrame();
 
-                var capture = screenshot is not null && ShouldCapture(host, stepClock!, readyForScreenshot);
-                if (screenshot is not null && !capture && !ShouldDrawWhileFastForwarding(host)) continue;
+                if (script is { Failure: { } failure })
+                {
+                    _log.LogError("Script failed: {Failure}", failure);
+                    Console.Error.WriteLine("Script failed: " + failure);
+                    return 4;
+                }
+                if (_options.ScreenshotPath is { } shot && ShouldCapture(host, stepClock!, run.ReadyForScreenshot)) capture = shot;
+                if (capture is null && _options.FixedStep && script is null && host.FrameCount % 120 != 0) continue;
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 renderer.Draw(host.Root);
-                if (capture)
+                run.AfterDraw?.Invoke(host);
+                if (capture is not null)
                 {
-                    Screenshot.Save(screenshot!);
+                    Screenshot.Save(capture);
                     if (_options.ViewsJsonPath is { } viewsJson) ViewDump.Save(host.Root, viewsJson);
-                    Raylib.EndDrawing();
-                    _log.LogInformation("Screenshot written to {Path}", screenshot);
-                    return 0;
+                    _log.LogInformation("Screenshot written to {Path}", capture);
                 }
                 Raylib.EndDrawing();
+
+                if (capture is not null && capture == _options.ScreenshotPath) return 0;
+                if (script is { QuitRequested: true }) return 0;
+                if (frameTimes is not null && frameTimes.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds))
+                {
+                    Console.WriteLine(frameTimes.Summary());
+                    return 0;
+                }
             }
             return 0;
         }
@@ -83,14 +111,28 @@ internal sealed class DesktopApp
         }
     }
 
+    private static byte[]? NamedPictures(string key) => null;
+
     private bool ShouldCapture(EngineHost host, ManualClock clock, Func<EngineHost, bool> ready)
     {
         if (_options.ScreenshotAfter is { } after) return clock.CurrentTime >= after;
         return ready(host) || clock.CurrentTime >= ScreenshotTimeLimit;
     }
 
-    // Fast-forwarding skips drawing, except now and then so textures and the window stay alive.
-    private static bool ShouldDrawWhileFastForwarding(EngineHost host) => host.FrameCount % 120 == 0;
+    /// <summary>Frame times of a window that draws nothing, the baseline for the game's figures.</summary>
+    private static List<double> MeasureEmptyFrames(int frames)
+    {
+        var times = new List<double>(frames);
+        for (var i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        return times;
+    }
 
     private static void FeedInput(InputRouter input)
     {
@@ -109,4 +151,33 @@ internal sealed class DesktopApp
     }
 
     private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+}
+
+/// <summary>Collects frame times and prints median and 95th percentile next to the empty-frame figures.</summary>
+internal sealed class FrameReport(int frames, List<double> empty)
+{
+    private readonly List<double> _times = new(frames);
+
+    /// <summary>Adds one frame's time; answers true when enough frames were measured.</summary>
+    public bool Add(double milliseconds)
+    {
+        _times.Add(milliseconds);
+        return _times.Count >= frames;
+    }
+
+    public string Summary()
+    {
+        var median = Percentile(_times, 0.5);
+        var emptyMedian = Percentile(empty, 0.5);
+        var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        return FormattableString.Invariant(
+            $"frames={_times.Count} median_ms={median:F2} p95_ms={Percentile(_times, 0.95):F2} empty_median_ms={emptyMedian:F2} empty_p95_ms={Percentile(empty, 0.95):F2} ratio={(emptyMedian > 0 ? median / emptyMedian : 0):F2} peak_memory_mb={peak:F0}");
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+    }
 }

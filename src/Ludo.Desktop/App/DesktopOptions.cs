@@ -2,11 +2,24 @@ using System.Globalization;
 
 namespace Ludo.Desktop.App;
 
+/// <summary>What the window app opens first.</summary>
+internal enum StartMode { Menu, Autoplay, BoardDemo }
+
 /// <summary>Command-line options of the window app.</summary>
 internal sealed record DesktopOptions
 {
+    public const string Usage =
+        "Options: --size WxH, --autoplay [--seats 2|3|4], --demo, --style classic|terminate, " +
+        "--screenshot FILE [--seconds S] [--views-json FILE], --script FILE, --frame-report N";
+
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    public StartMode Mode { get; init; } = StartMode.Menu;
+
+    /// <summary>Pawns start on the board (the Terminate screen) in autoplay and the demo.</summary>
+    public bool StartOnBoard { get; init; }
+
+    public int Seats { get; init; } = 4;
 
     /// <summary>Render, save a PNG here and exit.</summary>
     public string? ScreenshotPath { get; init; }
@@ -17,26 +30,35 @@ internal sealed record DesktopOptions
     /// <summary>With a screenshot: where the drawn views' rectangles are written as JSON.</summary>
     public string? ViewsJsonPath { get; init; }
 
-    /// <summary>The game screen to open: "offlineplay" (pawns in the yard) or "Terminate Mode".</summary>
-    public string Screen { get; init; } = "offlineplay";
+    /// <summary>A click script to play (see the engine's ClickScript).</summary>
+    public string? ScriptPath { get; init; }
+
+    /// <summary>Draw this many frames uncapped and print frame-time figures.</summary>
+    public int? FrameReportFrames { get; init; }
+
+    /// <summary>Game time advances a fixed step per frame, independent of the machine's speed.</summary>
+    public bool FixedStep => ScreenshotPath is not null || ScriptPath is not null;
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var options = new DesktopOptions();
         for (var i = 0; i < args.Count; i++)
         {
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value. {Usage}");
             switch (args[i])
             {
-                case "--screenshot":
-                    options = options with { ScreenshotPath = Value() };
+                case "--screenshot": options = options with { ScreenshotPath = Value() }; break;
+                case "--seconds" or "--screenshot-after": options = options with { ScreenshotAfter = PositiveNumber(Value(), args[i]) }; break;
+                case "--views-json": options = options with { ViewsJsonPath = Value() }; break;
+                case "--script": options = options with { ScriptPath = Value() }; break;
+                case "--autoplay": options = options with { Mode = StartMode.Autoplay }; break;
+                case "--demo": options = options with { Mode = StartMode.BoardDemo }; break;
+                case "--seats":
+                    var seats = (int)PositiveNumber(Value(), "--seats");
+                    if (seats is < 2 or > 4) throw new ArgumentException("--seats takes 2, 3 or 4.");
+                    options = options with { Seats = seats };
                     break;
-                case "--screenshot-after":
-                    options = options with { ScreenshotAfter = double.Parse(Value(), CultureInfo.InvariantCulture) };
-                    break;
-                case "--views-json":
-                    options = options with { ViewsJsonPath = Value() };
-                    break;
+                case "--frame-report": options = options with { FrameReportFrames = Math.Max(10, (int)PositiveNumber(Value(), "--frame-report")) }; break;
                 case "--size":
                 {
                     var parts = Value().ToLowerInvariant().Split('x');
@@ -48,20 +70,23 @@ internal sealed record DesktopOptions
                 case "--style":
                     options = options with
                     {
-                        Screen = Value().ToLowerInvariant() switch
+                        StartOnBoard = Value().ToLowerInvariant() switch
                         {
-                            "classic" or "offlineplay" => "offlineplay",
-                            "terminate" => "Terminate Mode",
+                            "classic" => false,
+                            "terminate" => true,
                             var other => throw new ArgumentException($"Unknown style '{other}': use classic or terminate."),
                         },
                     };
                     break;
                 default:
-                    // Configuration overrides (--Section:Key value) are read by the configuration builder.
-                    if (args[i].StartsWith("--", StringComparison.Ordinal) && args[i].Contains(':')) { i++; break; }
-                    throw new ArgumentException($"Unknown option '{args[i]}'. Options: --size WxH, --screenshot FILE, --screenshot-after SECONDS, --views-json FILE, --style classic|terminate.");
+                    throw new ArgumentException($"Unknown option '{args[i]}'. {Usage}");
             }
         }
         return options;
     }
+
+    private static double PositiveNumber(string text, string option) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0
+            ? value
+            : throw new ArgumentException($"{option} takes a positive number, not '{text}'.");
 }

@@ -21,6 +21,9 @@ namespace Ludo.Engine.Hosting;
 public sealed class EngineHost
 {
     private readonly List<Element> _elements = new();
+    private Element[] _frameElements = Array.Empty<Element>();
+    private bool _frameElementsDirty;
+    private static readonly Dictionary<Type, bool> UpdatesEveryFrame = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly ILogger _log;
 
@@ -81,7 +84,8 @@ public sealed class EngineHost
         Screens.ProcessPending();
         Input.Process(Root);
         Scheduler.Update();
-        foreach (var element in _elements.ToArray())
+        if (_frameElementsDirty) RebuildFrameElements();
+        foreach (var element in _frameElements)
         {
             try
             {
@@ -91,6 +95,8 @@ public sealed class EngineHost
             {
                 Report(e);
             }
+            // Once started, an element without a per-frame update needs no more frames.
+            if (element.IsStarted && !HasUpdate(element)) _frameElementsDirty = true;
         }
         Routines.Update();
         Tweens.Update();
@@ -110,10 +116,34 @@ public sealed class EngineHost
     public T? FindService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     // --- element registry ---
+
+    // Only elements that update every frame, or have yet to start, are visited each frame.
+    private void RebuildFrameElements()
+    {
+        _frameElements = _elements.Where(e => HasUpdate(e) || !e.IsStarted).ToArray();
+        _frameElementsDirty = false;
+    }
+
+    private static bool HasUpdate(Element element)
+    {
+        var type = element.GetType();
+        lock (UpdatesEveryFrame)
+        {
+            if (!UpdatesEveryFrame.TryGetValue(type, out var updates))
+            {
+                var method = type.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+                updates = method is not null && method.DeclaringType != typeof(Element);
+                UpdatesEveryFrame[type] = updates;
+            }
+            return updates;
+        }
+    }
+
     internal void Attach(Element element)
     {
         if (_elements.Contains(element)) return;
         _elements.Add(element);
+        _frameElementsDirty = true;
         element.RunAwake();
         if (element.IsActiveAndEnabled) element.OnActivityChanged(true);
     }
@@ -126,11 +156,16 @@ public sealed class EngineHost
                 if (!element.IsDestroyed && !_elements.Contains(element))
                 {
                     _elements.Add(element);
+                    _frameElementsDirty = true;
                     element.RunAwake();
                 }
     }
 
-    internal void Detach(Element element) => _elements.Remove(element);
+    internal void Detach(Element element)
+    {
+        _elements.Remove(element);
+        _frameElementsDirty = true;
+    }
 
     private void Report(Exception e)
     {

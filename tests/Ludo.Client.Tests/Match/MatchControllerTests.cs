@@ -194,7 +194,7 @@ public sealed class TurnRuleTests
         h.Run(0.1); // a captured pawn's way back
     }
 
-    private static void TheirRoll(MatchHarness h, Rooms.RoomPlayer remote, int theirs, int value, int? movePawn = null)
+    private static void TheirRoll(MatchHarness h, Ludo.Client.Rooms.RoomPlayer remote, int theirs, int value, int? movePawn = null)
     {
         h.WaitForTurn(remote.UserId);
         var them = h.Seat(remote.UserId);

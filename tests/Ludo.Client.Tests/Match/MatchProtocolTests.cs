@@ -169,8 +169,10 @@ public sealed class ProtocolCheckTests
     }
 }
 
-public sealed class BotTests
+public sealed class BotTests : IDisposable
 {
+    public void Dispose() => GameManager.Instance.BotWinLogic = 2;
+
     // Board seat 0 is the bot, seat 2 its opponent; only the pawns and cells take part.
 
     [Fact]

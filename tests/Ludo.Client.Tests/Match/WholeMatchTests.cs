@@ -6,16 +6,16 @@ namespace Ludo.Client.Tests.Match;
 
 public sealed class WholeMatchTests
 {
-    private sealed class Prizes(params string[] texts) : IRoomPrizeInfo
+    private sealed class Prizes(params string[] texts) : Client.Rooms.Results.IPrizeTable
     {
-        public IReadOnlyList<string> priceText => texts;
+        public string PriceText(int position) => position < texts.Length ? texts[position] : "";
     }
 
     [Fact]
     public void Four_bots_play_to_the_clock_and_are_ranked_by_score()
     {
         using var h = new MatchHarness(MatchHarness.Players(("1", true), ("2", true), ("3", true), ("4", true)), localUserId: "1", seed: 11);
-        h.Host.AddService<IRoomPrizeInfo>(new Prizes("₹ 50", "₹ 30", "₹ 20", "₹ 0"));
+        h.Host.AddService<Client.Rooms.Results.IPrizeTable>(new Prizes("₹ 50", "₹ 30", "₹ 20", "₹ 0"));
         h.RunUntil(() => h.Match.gameover, 700);
 
         Assert.Empty(h.Errors);

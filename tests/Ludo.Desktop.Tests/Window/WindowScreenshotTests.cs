@@ -21,7 +21,7 @@ public sealed class WindowScreenshotTests : IClassFixture<WindowScreenshotTests.
             Folder = Directory.CreateTempSubdirectory("ludo-shot-").FullName;
             var png = Path.Combine(Folder, "nested", "board.png");
             var views = Path.Combine(Folder, "views.json");
-            Run = DesktopAppRunner.Run(new[] { "--size", "1280x720", "--screenshot", png, "--views-json", views });
+            Run = DesktopAppRunner.Run(new[] { "--demo", "--size", "1280x720", "--screenshot", png, "--views-json", views });
             if (Run.ExitCode != 0) throw new InvalidOperationException($"The app failed ({Run.ExitCode}): {Run.Errors}");
             Bitmap = SKBitmap.Decode(png) ?? throw new InvalidOperationException("The screenshot is not a readable PNG.");
             Views = JsonSerializer.Deserialize<List<ViewEntry>>(File.ReadAllText(views))!;

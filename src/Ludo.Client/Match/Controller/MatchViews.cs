@@ -21,8 +21,3 @@ public interface IMatchResultScreen
     void SetMyWonInfo(int myRank, string prize);
 }
 
-/// <summary>The prize text of each place in the current room ("₹ 100"), from the room's tournament.</summary>
-public interface IRoomPrizeInfo
-{
-    IReadOnlyList<string> priceText { get; }
-}

@@ -62,7 +62,11 @@ public sealed partial class OfflineGameplay
             return;
         }
         apply?.Invoke();
+        EventHandled?.Invoke(MatchLog.Entries[^1]);
     }
+
+    /// <summary>Raised after each match event has been handled (applied or refused).</summary>
+    public event Action<MatchLogEntry>? EventHandled;
 
     /// <summary>Answers why the event must not be applied, or null with the action that applies it.</summary>
     private string? Check(int code, EventData payload, RoomPlayer? sender, out Action? apply)

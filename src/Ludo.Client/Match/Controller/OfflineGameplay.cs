@@ -408,7 +408,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         MyRank = place;
         wonUI?.ShowWonUI(_playersWonList);
 
-        var prices = Host.FindService<IRoomPrizeInfo>()?.priceText ?? Array.Empty<string>();
+        var prices = Host.FindService<Rooms.Results.IPrizeTable>();
         string prize;
         if (place == -1)
         {
@@ -417,7 +417,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         }
         else
         {
-            winamount = place < prices.Count ? prices[place] : "";
+            winamount = prices?.PriceText(place) ?? "";
             prize = place < _playersWonList.Count - 1 ? winamount : "0";
         }
         wonUI?.SetMyWonInfo(place, prize);

@@ -1,0 +1,119 @@
+using Ludo.Client.Common;
+using Ludo.Client.Match.Board;
+using Ludo.Client.Rooms.Offline;
+using Ludo.Engine.Elements;
+using Ludo.Engine.Views;
+
+namespace Ludo.Client.Rooms.OfflineSetup;
+
+/// <summary>
+/// The menu panel for a match on this device: versus the computer or versus people passing the device
+/// round, with two to four seats. Play fills the match setup, puts the room service in offline mode and
+/// loads the game screen. A connected room service is disconnected first and the match starts when it
+/// reports the disconnection.
+/// </summary>
+public sealed class OfflineGamePlaySelectionUI : Element
+{
+    public const string BotNamePrefix = "_Bot";
+    public const string PlayerNamePrefix = "_Player";
+
+    /// <summary>Seat-count buttons of the versus-CPU page: two, three, four seats.</summary>
+    public List<ButtonBehaviour> CPU_PlayerSelection = new();
+
+    /// <summary>Seat-count buttons of the versus-players page, same order.</summary>
+    public List<ButtonBehaviour> VS_PlayerSelection = new();
+
+    public bool isVsCpuSelected;
+
+    /// <summary>The chosen seat-count button: 0 = two seats, 1 = three, 2 = four.</summary>
+    public int selectedPlayers;
+
+    private readonly Random _random;
+    private IRoomService? _rooms;
+
+    /// <param name="random">Draws the numbers in the other seats' names.</param>
+    public OfflineGamePlaySelectionUI(Random? random = null) => _random = random ?? Random.Shared;
+
+    private IRoomService Rooms => _rooms ??= Host.GetService<IRoomService>();
+
+    /// <summary>The user id of a further seat: the local id and the seat, so it differs from every other seat's.</summary>
+    public static string SeatUserId(string localUserId, int playerIndex) => $"{localUserId}-seat{playerIndex}";
+
+    protected override void Awake()
+    {
+        ShowChoice(CPU_PlayerSelection, selectedPlayers);
+        ShowChoice(VS_PlayerSelection, selectedPlayers);
+    }
+
+    protected override void OnEnable() => Rooms.Disconnected += OnDisconnected;
+
+    protected override void OnDisable() => Rooms.Disconnected -= OnDisconnected;
+
+    /// <summary>Chooses the page (true = versus CPU) and resets both pages to two seats.</summary>
+    public void SetCpuSelected(bool value)
+    {
+        isVsCpuSelected = value;
+        SetNoOfPlayersFromVS_CPU(0);
+        SetNoOfPlayersFromVS_Players(0);
+    }
+
+    public void SetNoOfPlayersFromVS_CPU(int noOfPlayers)
+    {
+        selectedPlayers = noOfPlayers;
+        ShowChoice(CPU_PlayerSelection, noOfPlayers);
+    }
+
+    public void SetNoOfPlayersFromVS_Players(int noOfPlayers)
+    {
+        selectedPlayers = noOfPlayers;
+        ShowChoice(VS_PlayerSelection, noOfPlayers);
+    }
+
+    public void OnClick_Play()
+    {
+        if (Rooms.IsConnected)
+        {
+            Rooms.Disconnect();
+            return;
+        }
+        SetAndStartScene();
+    }
+
+    /// <summary>Any disconnection while the panel is active starts the match with the current choice.</summary>
+    public void OnDisconnected(DisconnectCause cause) => SetAndStartScene();
+
+    /// <summary>Builds the seat list in the match setup and loads the game screen.</summary>
+    public void SetAndStartScene()
+    {
+        var setup = TempGameManager.instance ?? throw new InvalidOperationException("There is no match setup record to fill.");
+        var session = GameManager.Instance;
+        LocalIdentity.EnsureOfflinePlayer(session, Host.Preferences);
+
+        setup.selectedGameMode = SelectedGameMode.Offline;
+        Rooms.OfflineMode = true;
+        setup.numberOfPlayers = 0;
+        setup.playersInfo.Clear();
+
+        // Out of range builds no seats at all, the local one included.
+        if (selectedPlayers is >= 0 and <= 2)
+        {
+            var seats = selectedPlayers + 2;
+            setup.SetTableSize(seats);
+            setup.playersInfo.Add(new NumberOfPlayersAndIsBot(0, false, Rooms.NickName, session.MyPlayerId));
+            var prefix = isVsCpuSelected ? BotNamePrefix : PlayerNamePrefix;
+            for (var index = 1; index < seats; index++)
+            {
+                var name = prefix + _random.Next(1, 1999);
+                setup.playersInfo.Add(new NumberOfPlayersAndIsBot(index, isVsCpuSelected, name, SeatUserId(session.MyPlayerId, index)));
+            }
+        }
+
+        setup.LoadSceneBasedOnAddedIndex(GameScreens.OfflinePlay);
+    }
+
+    // The chosen button stays disabled as the visible choice.
+    private static void ShowChoice(List<ButtonBehaviour> buttons, int chosen)
+    {
+        for (var i = 0; i < buttons.Count; i++) buttons[i].Interactable = i != chosen;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Collections;
+using System.Globalization;
+using Ludo.Client.Common;
+using Ludo.Client.Common.Backend;
+using Ludo.Engine.Elements;
+using Ludo.Engine.Logging;
+using Ludo.Engine.Views;
+
+namespace Ludo.Client.Rooms.Results;
+
+/// <summary>
+/// The result screen: one card per seat in rank order, the local player's rank and prize, and the
+/// match's settlement with the backend, sent once per screen. In a public room the results wait
+/// behind the loader until the backend has answered; a private room shows them at once, and an
+/// offline match settles nothing.
+/// </summary>
+public sealed class WonUIController : Element, Match.Controller.IMatchResultScreen
+{
+    public const string NotConfirmedLine = "Result not confirmed by the server";
+
+    public List<WonPlayerCard> wonPlayerCards = new();
+    public required View rankText;
+    public required View prizeAmountText;
+    public required View loader;
+
+    /// <summary>The tournament's number of seats as text ("2" for two seats); set by the room info controller.</summary>
+    public string match_type = "";
+    public string match_name = "";
+    public string betamount = "";
+
+    private bool _apiCalled;
+
+    /// <summary>The local player's prize without the currency sign.</summary>
+    public string winamount = "";
+
+    /// <summary>The local player's 1-based rank in decimal.</summary>
+    public string rank = "";
+
+    /// <summary>The small line shown when the results are shown without the backend's confirmation.</summary>
+    public required View notConfirmedText;
+
+    /// <summary>Price texts per rank position; set by the room info controller (none: every prize empty).</summary>
+    public IPrizeTable? prizeTable;
+
+    private bool _resultsHeld;
+
+    /// <summary>The player asked to leave for the menu; the match wires it.</summary>
+    public event Action? HomeClicked;
+
+    /// <summary>The screen's first child: the cards and lines shown once the settlement is done.</summary>
+    public View ResultsContent => View.GetChild(0);
+
+    private static bool IsOfflineMatch => TempGameManager.instance?.selectedGameMode == SelectedGameMode.Offline;
+
+    /// <summary>Shows the screen with a card per seat, <paramref name="orderedWonPlayerControllers"/> in rank order.</summary>
+    public void ShowWonUI(IReadOnlyList<IResultSeat> orderedWonPlayerControllers)
+    {
+        View.SetActive(true);
+        notConfirmedText.SetActive(false);
+        foreach (var card in wonPlayerCards) card.View.SetActive(false);
+        for (var i = 0; i < orderedWonPlayerControllers.Count && i < wonPlayerCards.Count; i++)
+        {
+            wonPlayerCards[i].prizeTable = prizeTable;
+            wonPlayerCards[i].SetPlayerInfo(i, orderedWonPlayerControllers[i]);
+        }
+
+        // Nothing is settled offline, and a private room settles in the background.
+        if (GameManager.Instance.PrivateRoomSelected || IsOfflineMatch)
+        {
+            ShowResults();
+        }
+        else
+        {
+            _resultsHeld = true;
+            ResultsContent.SetActive(false);
+            loader.SetActive(true);
+        }
+    }
+
+    /// <summary>Fills the local player's lines and settles: <paramref name="myRank"/> is 0-based, −1 when not ranked.</summary>
+    public void SetMyWonInfo(int myRank, string prize)
+    {
+        ViewText.Set(rankText, "Your Rank : " + (myRank + 1).ToString(CultureInfo.InvariantCulture));
+        ViewText.Set(prizeAmountText, "YOU Got : " + prize);
+        rank = (myRank + 1).ToString(CultureInfo.InvariantCulture);
+        winamount = Money.WithoutSign(prize);
+        CustomLogger.ShowLog(winamount, this);
+        CustomLogger.ShowLog("rank: " + myRank.ToString(CultureInfo.InvariantCulture), this);
+        StartRoutine(winamount == "0" ? lose() : win());
+    }
+
+    /// <summary>Asks the backend to credit the prize.</summary>
+    public IEnumerator win()
+    {
+        if (_apiCalled || SkipsSettlement()) yield break;
+        var playerId = Host.Preferences.GetString(PreferenceKeys.PlayerId);
+        CustomLogger.ShowErrorLog("WON!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!", this);
+        CustomLogger.ShowErrorLog("player_id    " + playerId, this);
+        CustomLogger.ShowErrorLog("loaded_amount     " + winamount, this);
+        CustomLogger.ShowErrorLog("match_type         " + match_type, this);
+        CustomLogger.ShowErrorLog("match_Name    " + match_name, this);
+        _apiCalled = true;
+
+        var twoSeats = match_type == "2";
+        var request = BackendRequest.Post(BackendPaths.WalletLoadAmount)
+            .Field("player_id", playerId)
+            .Field("loaded_amount", winamount)
+            .Field("after_match", "yes")
+            .Field("use_of", "winning")
+            .Field("game_status", "win")
+            .Field(twoSeats ? "two_win" : "four_win", "1")
+            .Field("notes", twoSeats ? "win in " + match_name : "win in " + match_name + ". Got Rank " + rank)
+            .Field("wallet_type", betamount == "0" ? "play_balance" : "winning_balance");
+        yield return request.Send(this);
+        Conclude(request.Response, "game_status win");
+    }
+
+    /// <summary>Reports the loss to the backend.</summary>
+    public IEnumerator lose()
+    {
+        if (_apiCalled || SkipsSettlement()) yield break;
+        CustomLogger.ShowErrorLog("LOST!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!", this);
+        _apiCalled = true;
+
+        var request = BackendRequest.Post(BackendPaths.WalletLoadAmount)
+            .Field("player_id", Host.Preferences.GetString(PreferenceKeys.PlayerId))
+            .Field("after_match", "yes")
+            .Field("game_status", "lose")
+            .Field("lose", "1");
+        yield return request.Send(this);
+        Conclude(request.Response, "game_status lose");
+    }
+
+    /// <summary>Raises <see cref="HomeClicked"/>; the Home button calls it.</summary>
+    public void GoHome() => HomeClicked?.Invoke();
+
+    private bool SkipsSettlement()
+    {
+        if (!IsOfflineMatch) return false;
+        CustomLogger.ShowLog("Offline match: nothing to settle", this);
+        return true;
+    }
+
+    // Whatever the answer, the player is never left behind the loader.
+    private void Conclude(BackendResponse response, string confirmedLine)
+    {
+        if (response.Failed)
+        {
+            CustomLogger.ShowErrorLog(response.Error, this);
+            ShowResults(confirmed: false);
+            return;
+        }
+        CustomLogger.ShowLog(response.Body, this);
+        if (response.IsStatus(BackendStatus.Success))
+        {
+            CustomLogger.ShowLog(confirmedLine, this);
+            ShowResults();
+            return;
+        }
+        CustomLogger.ShowErrorLog(NotConfirmedLine, this);
+        ShowResults(confirmed: false);
+    }
+
+    private void ShowResults(bool confirmed = true)
+    {
+        // Only a player who waited behind the loader is told; a private room already shows its results.
+        if (!confirmed && _resultsHeld) notConfirmedText.SetActive(true);
+        _resultsHeld = false;
+        ResultsContent.SetActive(true);
+        loader.SetActive(false);
+    }
+}

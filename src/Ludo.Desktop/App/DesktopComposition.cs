@@ -1,0 +1,40 @@
+using Ludo.Client;
+using Ludo.Engine.Hosting;
+using Ludo.Engine.Preferences;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Desktop.App;
+
+/// <summary>Builds the game on the window's platform services and picks the first screen.</summary>
+internal static class DesktopComposition
+{
+    public static int Run(DesktopOptions options, IConfiguration configuration, IPreferences preferences, ILoggerFactory loggers)
+    {
+        var app = new DesktopApp(options, loggers);
+        return app.Run(new DesktopRun(
+            clock =>
+            {
+                var host = ClientApp.CreateHost(clock, preferences, loggers, configuration, new ClientServices());
+                switch (options.Mode)
+                {
+                    case StartMode.Autoplay:
+                        ClientApp.StartAutoplay(host, options.Seats, options.StartOnBoard);
+                        break;
+                    case StartMode.BoardDemo:
+                        host.Screens.Load(ClientApp.BoardDemoScreenName + (options.StartOnBoard ? "-terminate" : ""));
+                        break;
+                    default:
+                        host.Screens.Load("menu");
+                        break;
+                }
+                return host;
+            },
+            ReadyForScreenshot));
+    }
+
+    private static bool ReadyForScreenshot(EngineHost host) =>
+        ClientApp.CurrentDemo(host)?.IsFinished
+        ?? Client.Match.Controller.OfflineGameplay.instance?.gameover
+        ?? true;
+}

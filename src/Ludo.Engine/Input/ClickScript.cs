@@ -1,0 +1,101 @@
+using System.Globalization;
+using Ludo.Engine.Hosting;
+using Ludo.Engine.Views;
+
+namespace Ludo.Engine.Input;
+
+/// <summary>
+/// Drives the game as a person would, from a small script of clicks by view name, waits and
+/// screenshots. Clicks go through the input router (press and release over the view), so they
+/// take the same path as the mouse. One command a line:
+/// <c>click NAME</c>, <c>wait SECONDS</c>, <c>waitfor NAME</c> (active and clickable),
+/// <c>screenshot FILE</c>, <c>quit</c>; "#" starts a comment.
+/// </summary>
+public sealed class ClickScript
+{
+    private readonly Queue<string[]> _commands;
+    private double _waitUntil = double.NegativeInfinity;
+    private double _waitForDeadline = double.PositiveInfinity;
+
+    public ClickScript(IEnumerable<string> lines)
+    {
+        _commands = new Queue<string[]>(lines
+            .Select(l => l.Split('#')[0].Trim())
+            .Where(l => l.Length > 0)
+            .Select(l => l.Split(' ', 2, StringSplitOptions.TrimEntries)));
+    }
+
+    public static ClickScript Load(string path) => new(File.ReadAllLines(path));
+
+    /// <summary>Seconds a <c>waitfor</c> may take before the script fails.</summary>
+    public double WaitForLimit { get; set; } = 60;
+
+    public bool IsFinished => _commands.Count == 0;
+    public bool QuitRequested { get; private set; }
+    public string? Failure { get; private set; }
+
+    /// <summary>Runs what is due this frame; <paramref name="screenshot"/> saves the frame about to be drawn.</summary>
+    public void Step(EngineHost host, Action<string> screenshot)
+    {
+        var now = host.Clock.CurrentTime;
+        while (_commands.Count > 0 && Failure is null && !QuitRequested)
+        {
+            if (now < _waitUntil) return;
+            var command = _commands.Peek();
+            var argument = command.Length > 1 ? command[1] : "";
+            switch (command[0])
+            {
+                case "click":
+                    if (FindTarget(host.Root, argument) is not { } view)
+                    {
+                        Failure = $"No visible, clickable view named '{argument}'.";
+                        return;
+                    }
+                    host.Input.Click(view);
+                    _commands.Dequeue();
+                    // One click per frame, so each is handled before the next.
+                    return;
+                case "wait":
+                    _waitUntil = now + double.Parse(argument, CultureInfo.InvariantCulture);
+                    _commands.Dequeue();
+                    break;
+                case "waitfor":
+                    if (double.IsPositiveInfinity(_waitForDeadline)) _waitForDeadline = now + WaitForLimit;
+                    if (FindTarget(host.Root, argument) is null)
+                    {
+                        if (now > _waitForDeadline) Failure = $"'{argument}' did not become clickable within {WaitForLimit} s.";
+                        return;
+                    }
+                    _waitForDeadline = double.PositiveInfinity;
+                    _commands.Dequeue();
+                    break;
+                case "screenshot":
+                    screenshot(argument);
+                    _commands.Dequeue();
+                    return;
+                case "quit":
+                    QuitRequested = true;
+                    _commands.Dequeue();
+                    return;
+                default:
+                    Failure = $"Unknown script command '{command[0]}'.";
+                    return;
+            }
+        }
+    }
+
+    /// <summary>The top-most active view with this name (or path) that a click would reach.</summary>
+    public static View? FindTarget(View root, string name)
+    {
+        View? found = null;
+        foreach (var view in root.DescendantsAndSelf())
+        {
+            if (view.Name != name && !view.PathFromRoot.EndsWith("/" + name, StringComparison.Ordinal)) continue;
+            if (!view.ActiveInHierarchy) continue;
+            if (view.Button is { Interactable: false } || (view.Button is null && view.Input is null)) continue;
+            if (!ReferenceEquals(root.HitTest(view.WorldCenter), view)) continue;
+            found = view;
+        }
+        return found;
+    }
+}
