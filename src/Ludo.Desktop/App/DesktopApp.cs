@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using Ludo.Desktop.Audio;
+using Ludo.Desktop.Pictures;
 using Ludo.Desktop.Platform;
+using Ludo.Engine.Platform;
 using Ludo.Desktop.Rendering;
 using Ludo.Desktop.Text;
 using Ludo.Engine.Hosting;
@@ -11,13 +14,10 @@ using Raylib_cs;
 namespace Ludo.Desktop.App;
 
 /// <summary>What the window runs, and how it knows a screenshot is ready.</summary>
-internal sealed record DesktopRun(Func<IClock, EngineHost> CreateHost, Func<EngineHost, bool> ReadyForScreenshot)
+internal sealed record DesktopRun(Func<IClock, IAudioPlayer, IDeviceServices, EngineHost> CreateHost, Func<EngineHost, bool> ReadyForScreenshot)
 {
-    /// <summary>Called once a frame before the engine runs, e.g. to poll the window state.</summary>
-    public Action<EngineHost>? BeforeFrame { get; init; }
-
-    /// <summary>Draws over the view tree (visual cues of the platform).</summary>
-    public Action<EngineHost>? AfterDraw { get; init; }
+    /// <summary>The backend address, so the device can tell whether the network matters.</summary>
+    public Uri? Backend { get; init; }
 }
 
 /// <summary>
@@ -32,10 +32,12 @@ internal sealed class DesktopApp
 
     private readonly DesktopOptions _options;
     private readonly ILogger _log;
+    private readonly ILoggerFactory _loggers;
 
     public DesktopApp(DesktopOptions options, ILoggerFactory loggers)
     {
         _options = options;
+        _loggers = loggers;
         _log = loggers.CreateLogger<DesktopApp>();
     }
 
@@ -54,25 +56,32 @@ internal sealed class DesktopApp
 
         try
         {
-            var host = run.CreateHost(clock);
+            // Fixed-step runs (screenshots, scripts) stay silent, so they are the same on every machine.
+            using var audio = _options.FixedStep ? null : new RaylibAudioPlayer(_loggers.CreateLogger<RaylibAudioPlayer>());
+            IAudioPlayer player = audio is null ? new SilentAudioPlayer() : audio;
+            var device = new DesktopDevice(clock, run.Backend, _loggers.CreateLogger<DesktopDevice>());
+            var host = run.CreateHost(clock, player, device);
+            host.Input.Clicked += _ => player.PlayOneShot(Ludo.Client.Common.SoundNames.ButtonClick);
             using var rasterizer = new TextRasterizer();
             using var text = new TextTextureCache(rasterizer);
-            using var pictures = new PictureCache { NamedPictureSource = NamedPictures };
+            var gamePictures = new GamePictures();
+            using var pictures = new PictureCache { NamedPictureSource = gamePictures.Get };
             var renderer = new ViewRenderer(text, pictures);
             var script = _options.ScriptPath is { } path ? ClickScript.Load(path) : null;
             var frameTimes = _options.FrameReportFrames is { } n ? new FrameReport(n, MeasureEmptyFrames(n)) : null;
             _log.LogInformation("Window open at {Width}x{Height}", _options.Width, _options.Height);
 
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !device.QuitRequested)
             {
                 var frameStart = Stopwatch.GetTimestamp();
                 host.SetViewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 FeedInput(host.Input);
-                run.BeforeFrame?.Invoke(host);
+                device.Poll(Raylib.IsWindowMinimized());
                 stepClock?.Advance(FixedStep);
                 string? capture = null;
                 script?.Step(host, file => capture = file);
                 host.RunFrame();
+                audio?.Update();
 
                 if (script is { Failure: { } failure })
                 {
@@ -86,7 +95,7 @@ internal sealed class DesktopApp
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 renderer.Draw(host.Root);
-                run.AfterDraw?.Invoke(host);
+                DrawVibrationCue(device.VibrationStrength(clock.CurrentTime));
                 if (capture is not null)
                 {
                     Screenshot.Save(capture);
@@ -111,7 +120,13 @@ internal sealed class DesktopApp
         }
     }
 
-    private static byte[]? NamedPictures(string key) => null;
+    /// <summary>The desktop's stand-in for a buzz: a brief glowing frame around the window.</summary>
+    private static void DrawVibrationCue(float strength)
+    {
+        if (strength <= 0) return;
+        var frame = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.DrawRectangleLinesEx(frame, 10 * strength, Ludo.Client.Common.Palette.Accent.ToRaylib(strength));
+    }
 
     private bool ShouldCapture(EngineHost host, ManualClock clock, Func<EngineHost, bool> ready)
     {

@@ -13,9 +13,9 @@ internal static class DesktopComposition
     {
         var app = new DesktopApp(options, loggers);
         return app.Run(new DesktopRun(
-            clock =>
+            (clock, audio, device) =>
             {
-                var host = ClientApp.CreateHost(clock, preferences, loggers, configuration, new ClientServices());
+                var host = ClientApp.CreateHost(clock, preferences, loggers, configuration, new ClientServices { Audio = audio, Device = device });
                 switch (options.Mode)
                 {
                     case StartMode.Autoplay:
@@ -30,7 +30,10 @@ internal static class DesktopComposition
                 }
                 return host;
             },
-            ReadyForScreenshot));
+            ReadyForScreenshot)
+        {
+            Backend = Uri.TryCreate(configuration["Backend:BaseUrl"], UriKind.Absolute, out var backend) ? backend : null,
+        });
     }
 
     private static bool ReadyForScreenshot(EngineHost host) =>
