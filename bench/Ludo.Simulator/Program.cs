@@ -40,6 +40,7 @@ for (var m = 0; m < matches; m++)
         new ClientServices { RandomSeed = seed + m });
     var checker = new InvariantChecker();
     var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+    var threadBefore = ThreadCpu.Milliseconds();
 
     ClientApp.StartAutoplay(host, seats, startOnBoard);
     host.RunFrame();
@@ -59,21 +60,41 @@ for (var m = 0; m < matches; m++)
     else if (!endedByClock && !decided) checker.Fail("the match ended without its clock or a result");
 
     var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
-    totalCpu += cpu;
-    if (seats == 4 && m >= kinds.Length) fourSeatCpu.Add(cpu.TotalMilliseconds);
+    var threadCpu = ThreadCpu.Milliseconds() - threadBefore;
+    totalCpu += TimeSpan.FromMilliseconds(threadCpu);
+    if (seats == 4 && m >= kinds.Length) fourSeatCpu.Add(threadCpu);
     if (checker.Failures == 0) completed++;
     failures += checker.Failures;
     Console.WriteLine(FormattableString.Invariant(
-        $"match {m + 1}: seats={seats} style={(startOnBoard ? "terminate" : "classic")} events={match.MatchLog.Entries.Count} game_s={match.SecondsElapsed:F0} scores={string.Join('/', match.Ranking.Select(s => s.PlayerScore))} cpu_ms={cpu.TotalMilliseconds:F1}{(checker.Failures > 0 ? " FAIL: " + checker.FirstFailure : "")}"));
+        $"match {m + 1}: seats={seats} style={(startOnBoard ? "terminate" : "classic")} events={match.MatchLog.Entries.Count} game_s={match.SecondsElapsed:F0} scores={string.Join('/', match.Ranking.Select(s => s.PlayerScore))} cpu_ms={threadCpu:F1} process_cpu_ms={cpu.TotalMilliseconds:F1}{(checker.Failures > 0 ? " FAIL: " + checker.FirstFailure : "")}"));
     host.Screens.CurrentRoot?.Destroy();
     Ludo.Client.Common.TempGameManager.instance?.DestroyView();
 }
 
 var perMatch = matches == 0 ? 0 : totalCpu.TotalMilliseconds / matches;
 if (fourSeatCpu.Count > 0)
-    Console.WriteLine(FormattableString.Invariant($"four_bot_600s_cpu_ms median={fourSeatCpu.OrderBy(v => v).ElementAt(fourSeatCpu.Count / 2):F1} (after warm-up)"));
+    Console.WriteLine(FormattableString.Invariant($"four_bot_600s_thread_cpu_ms median={fourSeatCpu.OrderBy(v => v).ElementAt(fourSeatCpu.Count / 2):F1} (after warm-up)"));
 Console.WriteLine(FormattableString.Invariant($"matches={matches} completed={completed} invariant_failures={failures} cpu_ms_per_match={perMatch:F1}"));
 return failures == 0 && completed == matches ? 0 : 1;
+
+/// <summary>CPU time of the calling thread: the match runs on one core, whatever the runtime's helper threads do.</summary>
+internal static partial class ThreadCpu
+{
+    private const int ClockThreadCpuTime = 3;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    public static double Milliseconds() =>
+        ClockGetTime(ClockThreadCpuTime, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : Environment.TickCount64;
+}
 
 /// <summary>What must hold on the board at every moment the match is consistent.</summary>
 internal sealed class InvariantChecker

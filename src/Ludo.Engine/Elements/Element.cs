@@ -23,6 +23,9 @@ public abstract class Element : IRoutineOwner
     public bool HasHost => _view?.Host is not null;
 
     internal bool IsAwake { get; private set; }
+
+    /// <summary>Whether this element's type has a per-frame update; the host asks once.</summary>
+    internal bool? UpdatesEveryFrame { get; set; }
     internal bool IsStarted { get; private set; }
     public bool IsDestroyed { get; private set; }
 
@@ -73,6 +76,7 @@ public abstract class Element : IRoutineOwner
         if (!IsAwake) return;
         if (active)
         {
+            if (HasHost) Host.ElementActivated();
             OnEnable();
         }
         else

@@ -23,7 +23,7 @@ public sealed class EngineHost
     private readonly List<Element> _elements = new();
     private Element[] _frameElements = Array.Empty<Element>();
     private bool _frameElementsDirty;
-    private static readonly Dictionary<Type, bool> UpdatesEveryFrame = new();
+    private static readonly Dictionary<(Type, string), bool> Overridden = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly ILogger _log;
 
@@ -103,6 +103,9 @@ public sealed class EngineHost
         Routines.EndOfFrame();
     }
 
+    /// <summary>An element became active: it may have a Start to run.</summary>
+    internal void ElementActivated() => _frameElementsDirty = true;
+
     /// <summary>Runs frames at a fixed step on a manual clock until <paramref name="seconds"/> of game time passed.</summary>
     public int RunFor(ManualClock clock, double seconds, double step = 1.0 / 60) =>
         FixedStepRunner.Run(clock, seconds, RunFrame, step);
@@ -120,22 +123,26 @@ public sealed class EngineHost
     // Only elements that update every frame, or have yet to start, are visited each frame.
     private void RebuildFrameElements()
     {
-        _frameElements = _elements.Where(e => HasUpdate(e) || !e.IsStarted).ToArray();
+        _frameElements = _elements.Where(e => HasUpdate(e) || (!e.IsStarted && e.IsActiveAndEnabled && HasStart(e))).ToArray();
         _frameElementsDirty = false;
     }
 
-    private static bool HasUpdate(Element element)
+    private static bool HasUpdate(Element element) => element.UpdatesEveryFrame ??= Overrides(element, "Update");
+
+    private static bool HasStart(Element element) => Overrides(element, "Start");
+
+    private static bool Overrides(Element element, string method)
     {
-        var type = element.GetType();
-        lock (UpdatesEveryFrame)
+        var key = (element.GetType(), method);
+        lock (Overridden)
         {
-            if (!UpdatesEveryFrame.TryGetValue(type, out var updates))
+            if (!Overridden.TryGetValue(key, out var overrides))
             {
-                var method = type.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
-                updates = method is not null && method.DeclaringType != typeof(Element);
-                UpdatesEveryFrame[type] = updates;
+                var found = key.Item1.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+                overrides = found is not null && found.DeclaringType != typeof(Element);
+                Overridden[key] = overrides;
             }
-            return updates;
+            return overrides;
         }
     }
 

@@ -60,6 +60,7 @@ public sealed class ScreenManager
     /// <summary>Runs at the start of a frame: activates the first pending load that may activate.</summary>
     internal void ProcessPending()
     {
+        if (_pending.Count == 0) return;
         var ready = _pending.FirstOrDefault(op => op.AllowActivation);
         if (ready is null) return;
         // Loads queued before the one that activates are superseded by it.

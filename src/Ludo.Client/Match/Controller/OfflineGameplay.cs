@@ -308,7 +308,16 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
 
     public OfflinePlayerController? GetCurrentPlayer() => _currentPlayerTurn;
 
-    private int SeatsStillPlaying => OfflinePlayerControllers.Count(s => s.canPlayTheGame);
+    private int SeatsStillPlaying
+    {
+        get
+        {
+            var count = 0;
+            foreach (var seat in OfflinePlayerControllers)
+                if (seat.canPlayTheGame) count++;
+            return count;
+        }
+    }
 
     /// <summary>Records a finished seat; answers whether that decides the match.</summary>
     public bool OnPlayerWon(OfflinePlayerController obj)
