@@ -29,6 +29,9 @@ public sealed record ClientServices
     /// <summary>Seed for dice and bots; none draws a fresh one.</summary>
     public int? RandomSeed { get; init; }
 
+    /// <summary>Rolls follow the fixed test sequence (6, 6, then 1 to 5), for scripted runs.</summary>
+    public bool TestRolls { get; init; }
+
     /// <summary>Builds the result screen on a game screen.</summary>
     public Func<View, IMatchResultScreen?>? ResultScreen { get; init; }
 }
@@ -56,8 +59,8 @@ public static class ClientApp
         host.AddService(new BackendClient(BackendClient.CreateHttpClient(), preferences));
         var results = services.ResultScreen ?? BuildResultScreen;
         host.Screens.Register(StartScreen.ScreenName, () => new StartScreen());
-        host.Screens.Register(GameScreens.OfflinePlay, () => new GameScreen(GameScreens.OfflinePlay, results));
-        host.Screens.Register(GameScreens.TerminateMode, () => new GameScreen(GameScreens.TerminateMode, results));
+        host.Screens.Register(GameScreens.OfflinePlay, () => new GameScreen(GameScreens.OfflinePlay, results) { TestRolls = services.TestRolls });
+        host.Screens.Register(GameScreens.TerminateMode, () => new GameScreen(GameScreens.TerminateMode, results) { TestRolls = services.TestRolls });
         host.Screens.Register(BoardDemoScreenName, () => new BoardDemoScreen(GameScreens.OfflinePlay, loop: true));
         host.Screens.Register(BoardDemoScreenName + "-terminate", () => new BoardDemoScreen(GameScreens.TerminateMode, loop: true));
 

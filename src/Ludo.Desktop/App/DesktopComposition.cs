@@ -15,7 +15,7 @@ internal static class DesktopComposition
         return app.Run(new DesktopRun(
             (clock, audio, device) =>
             {
-                var host = ClientApp.CreateHost(clock, preferences, loggers, configuration, new ClientServices { Audio = audio, Device = device });
+                var host = ClientApp.CreateHost(clock, preferences, loggers, configuration, new ClientServices { Audio = audio, Device = device, TestRolls = options.TestRolls });
                 switch (options.Mode)
                 {
                     case StartMode.Autoplay:

@@ -10,7 +10,7 @@ internal sealed record DesktopOptions
 {
     public const string Usage =
         "Options: --size WxH, --autoplay [--seats 2|3|4], --demo, --style classic|terminate, " +
-        "--screenshot FILE [--seconds S] [--views-json FILE], --script FILE, --frame-report N";
+        "--screenshot FILE [--seconds S] [--views-json FILE], --script FILE [--test-rolls], --frame-report N";
 
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -20,6 +20,9 @@ internal sealed record DesktopOptions
     public bool StartOnBoard { get; init; }
 
     public int Seats { get; init; } = 4;
+
+    /// <summary>Rolls follow the fixed test sequence, so a script knows what comes.</summary>
+    public bool TestRolls { get; init; }
 
     /// <summary>Render, save a PNG here and exit.</summary>
     public string? ScreenshotPath { get; init; }
@@ -53,6 +56,7 @@ internal sealed record DesktopOptions
                 case "--script": options = options with { ScriptPath = Value() }; break;
                 case "--autoplay": options = options with { Mode = StartMode.Autoplay }; break;
                 case "--demo": options = options with { Mode = StartMode.BoardDemo }; break;
+                case "--test-rolls": options = options with { TestRolls = true }; break;
                 case "--seats":
                     var seats = (int)PositiveNumber(Value(), "--seats");
                     if (seats is < 2 or > 4) throw new ArgumentException("--seats takes 2, 3 or 4.");

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Ludo.Client.Common;
+using Ludo.Client.Common.Backend;
 using Ludo.Client.Match.Seats;
 using Ludo.Client.Rooms;
 using Ludo.Engine.Elements;
@@ -320,18 +321,19 @@ public sealed class PlayerInfoUIController : Element
                 break;
             }
             // An offline match involves no backend: the seats are people on this device.
-            if (TempGameManager.instance?.selectedGameMode == SelectedGameMode.Offline || Host.FindService<IPlayerDetailsSource>() is not { } source)
+            if (TempGameManager.instance?.selectedGameMode == SelectedGameMode.Offline || Host.FindService<BackendClient>() is null)
                 break;
-            var request = source.Request(seat._userId);
-            yield return new WaitForTask(request);
-            if (request.IsCompletedSuccessfully && request.Result is { } details)
+            var request = BackendRequest.Post(BackendPaths.PlayerDetails).Field("player_id", seat._userId);
+            yield return request.Send(this);
+            var response = request.Response;
+            if (!response.Failed && response.Json?["players"] is System.Text.Json.Nodes.JsonObject players)
             {
-                win = details.Wins;
-                loss = details.Losses;
-                total = (ParseInt(details.Wins) + ParseInt(details.Losses)).ToString(CultureInfo.InvariantCulture);
+                win = players.Text("no_of_total_win") ?? "";
+                loss = players.Text("no_of_loose") ?? "";
+                total = (ParseInt(win) + ParseInt(loss)).ToString(CultureInfo.InvariantCulture);
                 break;
             }
-            CustomLogger.ShowErrorLog(request.Exception?.GetBaseException().Message ?? "player details failed", this);
+            CustomLogger.ShowErrorLog(response.Failed ? response.Error : "player details: no players in the answer", this);
         }
         _views.playerName.SetActive(true);
     }
@@ -373,11 +375,3 @@ public sealed class PlayerInfoUIController : Element
     }
 }
 
-/// <summary>Player statistics for the panel's pop-up, read from the backend.</summary>
-public sealed record PlayerDetails(string Wins, string Losses);
-
-/// <summary>Loads a player's statistics; the backend client provides it. A failed task is retried by the panel.</summary>
-public interface IPlayerDetailsSource
-{
-    Task<PlayerDetails> Request(string playerId);
-}

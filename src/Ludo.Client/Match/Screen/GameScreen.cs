@@ -20,6 +20,9 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
 {
     public override string Name => name;
 
+    /// <summary>Rolls follow the match's test sequence.</summary>
+    public bool TestRolls { get; init; }
+
     /// <summary>Screen seat k's panel corner: 0 bottom-left, 1 top-left, 2 top-right, 3 bottom-right (clockwise, like the yards).</summary>
     private static readonly (Vector2 Anchor, Vector2 Position, bool ArrowBelow)[] PanelPlaces =
     {
@@ -102,7 +105,7 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
             skipbox = skipBox,
             leaveButton = leave,
         };
-        var match = new OfflineGameplay(settings, matchViews, errorPanel, resultScreen);
+        var match = new OfflineGameplay(settings, matchViews, errorPanel, resultScreen) { inTestMode = TestRolls };
 
         var board = BoardBuilder.Build(boardHolder, BoardLayout.LoadDefault(), settings, match);
         AddMovePopUps(boardHolder, board, match);
