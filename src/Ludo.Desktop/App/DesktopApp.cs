@@ -66,7 +66,7 @@ internal sealed class DesktopApp
             using var text = new TextTextureCache(rasterizer);
             var gamePictures = new GamePictures();
             using var pictures = new PictureCache { NamedPictureSource = gamePictures.Get };
-            var renderer = new ViewRenderer(text, pictures);
+            using var renderer = new ViewRenderer(text, pictures);
             var script = _options.ScriptPath is { } path ? ClickScript.Load(path) : null;
             var frameTimes = _options.FrameReportFrames is { } n ? new FrameReport(n, MeasureEmptyFrames(n)) : null;
             _log.LogInformation("Window open at {Width}x{Height}", _options.Width, _options.Height);

@@ -7,7 +7,7 @@ namespace Ludo.Desktop.Rendering;
 /// <summary>Draws the vector shapes of the view tree with raylib primitives.</summary>
 internal static class ShapePainter
 {
-    private const int CircleSegments = 48;
+    private const int CircleSegments = 36;
 
     public static void Draw(ShapeContent shape, Vector2 topLeft, Vector2 size, Vector2 pivotWorld, Vector2 worldScale, Color fill, Color outline)
     {
@@ -28,8 +28,8 @@ internal static class ShapePainter
             {
                 var corner = shape.CornerRadius * MathF.Min(MathF.Abs(worldScale.X), MathF.Abs(worldScale.Y));
                 var roundness = Math.Clamp(2 * corner / MathF.Max(1, MathF.Min(size.X, size.Y)), 0, 1);
-                if (fill.A > 0) Raylib.DrawRectangleRounded(rect, roundness, 12, fill);
-                if (hasOutline) Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, outlineWidth, outline);
+                if (fill.A > 0) Raylib.DrawRectangleRounded(rect, roundness, 8, fill);
+                if (hasOutline) Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, outlineWidth, outline);
                 break;
             }
 

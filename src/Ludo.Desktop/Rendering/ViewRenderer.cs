@@ -10,9 +10,13 @@ namespace Ludo.Desktop.Rendering;
 /// Draws the view tree: views in sibling order, parents before children, hidden subtrees skipped.
 /// It only reads the tree. Buttons get hover and press feedback here.
 /// </summary>
-internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures)
+internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures) : IDisposable
 {
+    private readonly Dictionary<View, CachedPicture> _cached = new();
+
     public int DrawnViews { get; private set; }
+
+    private sealed record CachedPicture(RenderTexture2D Texture, int Width, int Height, Vector2 TopLeft, int Version);
 
     public void Draw(View root)
     {
@@ -25,8 +29,47 @@ internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures)
         if (!view.Active || view.IsDestroyed) return;
         var opacity = parentOpacity * view.Opacity;
         if (opacity <= 0.001f) return;
+        if (view.CacheAsBitmap)
+        {
+            DrawCached(view, opacity);
+            return;
+        }
         DrawView(view, opacity);
         foreach (var child in view.Children) DrawSubtree(child, opacity);
+    }
+
+    /// <summary>Draws a static subtree from its picture, drawing the picture first when it is missing or stale.</summary>
+    private void DrawCached(View view, float opacity)
+    {
+        var (topLeft, size) = view.WorldRect;
+        var width = (int)MathF.Ceiling(size.X);
+        var height = (int)MathF.Ceiling(size.Y);
+        if (width <= 0 || height <= 0) return;
+        var snapped = new Vector2(MathF.Floor(topLeft.X), MathF.Floor(topLeft.Y));
+        if (!_cached.TryGetValue(view, out var cached) || cached.Width != width || cached.Height != height || cached.TopLeft != snapped || cached.Version != view.CacheVersion)
+        {
+            if (cached is not null) Raylib.UnloadRenderTexture(cached.Texture);
+            cached = new CachedPicture(Raylib.LoadRenderTexture(width, height), width, height, snapped, view.CacheVersion);
+            _cached[view] = cached;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(cached.Texture);
+            Raylib.ClearBackground(Color.Blank);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(-snapped.X, -snapped.Y, 0);
+            DrawView(view, 1f);
+            foreach (var child in view.Children) DrawSubtree(child, 1f);
+            Rlgl.PopMatrix();
+            Raylib.EndTextureMode();
+        }
+        // Render textures are stored upside down.
+        var source = new Rectangle(0, 0, cached.Width, -cached.Height);
+        Raylib.DrawTextureRec(cached.Texture.Texture, source, cached.TopLeft, ColorRgba.White.ToRaylib(opacity));
+    }
+
+    public void Dispose()
+    {
+        foreach (var cached in _cached.Values) Raylib.UnloadRenderTexture(cached.Texture);
+        _cached.Clear();
     }
 
     private void DrawView(View view, float opacity)
@@ -36,7 +79,12 @@ internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures)
         var (topLeft, size) = view.WorldRect;
         var scale = view.WorldScale;
 
-        if (view.Shape is { } shape)
+        if (view.Shape is { Kind: ShapeKind.Rectangle } backdrop && opacity >= 1 && backdrop.Fill.A == 255 && view.Color == ColorRgba.White && CoversScreen(topLeft, size))
+        {
+            // A full-window backdrop is a clear of the screen: much cheaper than filling every pixel again.
+            Raylib.ClearBackground(backdrop.Fill.ToRaylib());
+        }
+        else if (view.Shape is { } shape)
         {
             var fill = Feedback(view, shape.Fill.Multiply(view.Color));
             ShapePainter.Draw(shape, topLeft, size, view.WorldPosition, scale, fill.ToRaylib(opacity), shape.Outline.ToRaylib(opacity));
@@ -57,6 +105,9 @@ internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures)
             DrawLabel(label.Value, label.FontSize, label.Bold, label.Align, label.Wrap, label.Color.Multiply(view.Color), topLeft, size, scale, opacity);
         }
     }
+
+    private static bool CoversScreen(Vector2 topLeft, Vector2 size) =>
+        topLeft.X <= 0 && topLeft.Y <= 0 && topLeft.X + size.X >= Raylib.GetScreenWidth() && topLeft.Y + size.Y >= Raylib.GetScreenHeight();
 
     private static string Mask(TextInputBehaviour input) =>
         input.ContentType == InputContentType.Pin ? new string('•', input.Text.Length) : input.Text;

@@ -53,6 +53,16 @@ public class View
     public ButtonBehaviour? Button { get; set; }
     public TextInputBehaviour? Input { get; set; }
 
+    /// <summary>
+    /// The subtree never changes its look (a board's squares): the renderer may draw it once into a
+    /// picture and reuse it. Call <see cref="InvalidateCache"/> after changing it anyway.
+    /// </summary>
+    public bool CacheAsBitmap { get; set; }
+
+    public int CacheVersion { get; private set; }
+
+    public void InvalidateCache() => CacheVersion++;
+
     /// <summary>Catches the pointer even without a button, so clicks do not reach what lies beneath.</summary>
     public bool BlocksPointer { get; set; }
 

@@ -36,21 +36,23 @@ public static class BoardBuilder
     {
         var side = layout.CellSize * 15;
         var board = parent.AddChild(new View("Board") { Size = new Vector2(side, side) });
-        board.AddChild(new View("Frame")
+        // The squares never change: the renderer draws them once.
+        var picture = board.AddChild(new View("Static") { Size = new Vector2(side + 24, side + 24), CacheAsBitmap = true });
+        picture.AddChild(new View("Frame")
         {
             Size = new Vector2(side + 24, side + 24),
             Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.BoardFrame, CornerRadius = 18 },
         });
-        board.AddChild(new View("Surface")
+        picture.AddChild(new View("Surface")
         {
-            StretchToParent = true,
+            Size = new Vector2(side, side),
             Shape = new ShapeContent { Kind = ShapeKind.Rectangle, Fill = Palette.BoardSurface },
         });
 
-        for (var seat = 0; seat < BoardLayout.SeatCount; seat++) AddYard(board, layout, seat);
-        AddCentre(board, layout);
+        for (var seat = 0; seat < BoardLayout.SeatCount; seat++) AddYard(picture, layout, seat);
+        AddCentre(picture, layout);
 
-        var cellLayer = board.AddChild(new View("Cells") { StretchToParent = true });
+        var cellLayer = picture.AddChild(new View("Cells") { Size = new Vector2(side, side) });
         var cells = layout.Cells.Select(spec => AddCell(cellLayer, layout, spec, settings)).ToList();
 
         var pawnLayer = board.AddChild(new View("Pawns") { StretchToParent = true });
