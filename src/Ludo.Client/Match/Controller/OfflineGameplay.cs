@@ -419,8 +419,9 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
 
         var prices = Host.FindService<Rooms.Results.IPrizeTable>();
         string prize;
-        if (place == -1)
+        if (place == -1 || IsOfflineMode)
         {
+            // An offline match is played for nothing: no place carries a prize.
             prize = "0";
             winamount = "0";
         }
