@@ -9,12 +9,19 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Ludo.Client.Tests;
 
 /// <summary>The whole app without a window: start screen, a match against the computer, results, and back.</summary>
-public sealed class AppFlowTests
+public sealed class AppFlowTests : IDisposable
 {
+    // The match setup and the match controller are process-wide singletons: leave none behind.
+    public void Dispose()
+    {
+        OfflineGameplay.instance?.DestroyView();
+        TempGameManager.instance?.DestroyView();
+    }
+
     [Fact]
     public void A_match_against_the_computer_goes_from_the_start_screen_to_the_results_and_back_twice()
     {
-        TempGameManager.instance?.DestroyView();
+        Dispose();
         var clock = new ManualClock();
         var host = ClientApp.CreateHost(clock, new InMemoryPreferences(), NullLoggerFactory.Instance, new ConfigurationBuilder().Build(), new ClientServices { RandomSeed = 3 });
         var errors = new List<Exception>();
@@ -53,7 +60,7 @@ public sealed class AppFlowTests
     [Fact]
     public void Friends_on_one_device_each_roll_their_own_dice_by_clicks()
     {
-        TempGameManager.instance?.DestroyView();
+        Dispose();
         var clock = new ManualClock();
         var host = ClientApp.CreateHost(clock, new InMemoryPreferences(), NullLoggerFactory.Instance, new ConfigurationBuilder().Build(), new ClientServices { RandomSeed = 5 });
         host.Screens.Load("menu");

@@ -47,7 +47,9 @@ internal sealed class MatchHarness : IDisposable
         Host.AddService<IAudioPlayer>(Audio);
         Host.AddService<IDeviceServices>(Device);
 
+        // Singletons left by an earlier test's host would claim the slots on this one.
         TempGameManager.instance?.DestroyView();
+        OfflineGameplay.instance?.DestroyView();
         var setup = Host.PersistentLayer.AddChild(new View("TempGameManager")).AddElement(new TempGameManager());
         setup.selectedGameMode = mode;
         setup.SetTableSize(seats.Count);
