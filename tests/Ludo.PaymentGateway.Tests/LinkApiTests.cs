@@ -150,6 +150,23 @@ public sealed class LinkApiTests
     }
 
     [Fact]
+    public async Task Links_are_listed_by_their_reference_id()
+    {
+        await using var gateway = await TestGateway.StartAsync();
+        var created = await gateway.CreateLinkAsync(gateway.LinkBody(reference: "order-7"));
+        await gateway.CreateLinkAsync(gateway.LinkBody(reference: "order-8"));
+
+        using var response = await gateway.Api.GetAsync("/v1/payment_links?reference_id=order-7");
+        var links = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("payment_links");
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var only = Assert.Single(links.EnumerateArray());
+        Assert.Equal(created.GetProperty("id").GetString(), only.GetProperty("id").GetString());
+        using var none = await gateway.Api.GetAsync("/v1/payment_links?reference_id=nothing");
+        Assert.Empty(JsonDocument.Parse(await none.Content.ReadAsStringAsync()).RootElement.GetProperty("payment_links").EnumerateArray());
+    }
+
+    [Fact]
     public async Task An_unknown_id_answers_the_interface_error_object()
     {
         await using var gateway = await TestGateway.StartAsync();

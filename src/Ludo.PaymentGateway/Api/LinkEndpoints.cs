@@ -21,6 +21,14 @@ public static class LinkEndpoints
             }
         });
 
+        // As the real interface: GET /v1/payment_links, optionally filtered by reference_id.
+        v1.MapGet("/payment_links", (HttpRequest request, PaymentLinkService links, PublicAddress address) =>
+        {
+            string? reference = request.Query["reference_id"];
+            var views = links.List(reference).Select(link => LinkView.From(link, links.Now, address.CheckoutUrl(link.Id))).ToList();
+            return Results.Json(new Dictionary<string, object> { ["payment_links"] = views }, GatewayJson.Options);
+        });
+
         v1.MapGet("/payment_links/{id}", (string id, PaymentLinkService links, PublicAddress address) =>
             links.Find(id) is { } link ? Answer(link, links, address) : UnknownId());
 

@@ -35,6 +35,12 @@ public sealed class PaymentLinkService(IPaymentLinkStore store, TimeProvider tim
 
     public PaymentLink? Find(string id) => store.Find(id);
 
+    /// <summary>Links with this reference id (at most one), or every link when none is given.</summary>
+    public IReadOnlyList<PaymentLink> List(string? referenceId) =>
+        string.IsNullOrEmpty(referenceId)
+            ? store.All()
+            : store.FindByReference(referenceId) is { } link ? new[] { link } : Array.Empty<PaymentLink>();
+
     /// <summary>Null when the link is unknown.</summary>
     public PaymentOutcome? Pay(string id, PaymentAttempt attempt)
     {

@@ -9,6 +9,12 @@ public interface IPaymentLinkStore
 {
     PaymentLink? Find(string id);
 
+    /// <summary>The link created with this reference id, if any (reference ids are unique).</summary>
+    PaymentLink? FindByReference(string referenceId);
+
+    /// <summary>Every link, newest first.</summary>
+    IReadOnlyList<PaymentLink> All();
+
     /// <summary>Adds the link unless its id or (non-empty) reference id is already taken.</summary>
     AddResult TryAdd(PaymentLink link);
 

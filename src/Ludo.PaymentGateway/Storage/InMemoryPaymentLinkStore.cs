@@ -26,6 +26,16 @@ public sealed class InMemoryPaymentLinkStore : IPaymentLinkStore
         lock (_gate) return _byId.GetValueOrDefault(id);
     }
 
+    public PaymentLink? FindByReference(string referenceId)
+    {
+        lock (_gate) return _idByReference.TryGetValue(referenceId, out var id) ? _byId.GetValueOrDefault(id) : null;
+    }
+
+    public IReadOnlyList<PaymentLink> All()
+    {
+        lock (_gate) return _byId.Values.OrderByDescending(l => l.CreatedAt).ToList();
+    }
+
     public AddResult TryAdd(PaymentLink link)
     {
         lock (_gate)

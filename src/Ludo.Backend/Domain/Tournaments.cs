@@ -1,0 +1,108 @@
+using System.Data.Common;
+using Dapper;
+using Ludo.Backend.Ledger;
+
+namespace Ludo.Backend.Domain;
+
+/// <summary>A tournament: amounts in paise, starts every <see cref="IntervalSeconds"/> from <see cref="FirstStart"/>.</summary>
+internal sealed class TournamentRow
+{
+    public long Id { get; set; }
+    public string Name { get; set; } = "";
+    public long Bet { get; set; }
+    public long NoPlayers { get; set; }
+    public long NoOfWinners { get; set; }
+    public long PrizeTwo { get; set; }
+    public long Prize1 { get; set; }
+    public long Prize2 { get; set; }
+    public long Prize3 { get; set; }
+    public long FirstStart { get; set; }
+    public long IntervalSeconds { get; set; }
+    public long Active { get; set; }
+
+    /// <summary>The first start strictly after <paramref name="nowSeconds"/>, in Unix seconds.</summary>
+    public long NextStart(long nowSeconds)
+    {
+        if (nowSeconds < FirstStart)
+        {
+            return FirstStart;
+        }
+        var rounds = (nowSeconds - FirstStart) / IntervalSeconds + 1;
+        return FirstStart + rounds * IntervalSeconds;
+    }
+
+    /// <summary>The prize of a finishing place (1-based), or 0 for a place that is not paid.</summary>
+    public long PrizeFor(long place)
+    {
+        if (NoPlayers == 2)
+        {
+            return place == 1 ? PrizeTwo : 0;
+        }
+        if (place < 1 || place > Math.Min(NoOfWinners, 3))
+        {
+            return 0;
+        }
+        return place switch { 1 => Prize1, 2 => Prize2, _ => Prize3 };
+    }
+
+    /// <summary>The member set the client reads from a list entry and from the room's tournament info.</summary>
+    public object ToAnswer(long nowSeconds) => new
+    {
+        id = Text(Id),
+        tournament_name = Name,
+        bet_amount = Money.Format(Bet),
+        no_players = Text(NoPlayers),
+        no_of_winners = Text(NoOfWinners),
+        two_player_winning = Money.Format(NoPlayers == 2 ? PrizeTwo : 0),
+        four_player_winning_1 = Money.Format(NoPlayers == 2 ? 0 : Prize1),
+        four_player_winning_2 = Money.Format(NoPlayers == 2 || NoOfWinners < 2 ? 0 : Prize2),
+        four_player_winning_3 = Money.Format(NoPlayers == 2 || NoOfWinners < 3 ? 0 : Prize3),
+        remainingtime = Text(NextStart(nowSeconds) - nowSeconds),
+        start_time = Text(NextStart(nowSeconds)),
+    };
+
+    private static string Text(long value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>Registration states: registered until a result or a refund settles it.</summary>
+internal static class RegistrationState
+{
+    public const string Registered = "registered";
+    public const string Won = "won";
+    public const string Lost = "lost";
+    public const string Refunded = "refunded";
+}
+
+internal sealed class RegistrationRow
+{
+    public long Id { get; set; }
+    public long TournamentId { get; set; }
+    public long PlayerId { get; set; }
+    public long RoundStart { get; set; }
+    public long SeatNo { get; set; }
+    public long RoomNo { get; set; }
+    public long IsCreator { get; set; }
+    public long PlayPaid { get; set; }
+    public long WinningPaid { get; set; }
+    public long BonusPaid { get; set; }
+    public string State { get; set; } = "";
+    public long? Place { get; set; }
+
+    /// <summary>What came out of the main wallet, as the client calls it "playmoney".</summary>
+    public long MainPaid => PlayPaid + WinningPaid;
+}
+
+internal static class Tournaments
+{
+    public const string Columns =
+        "id, name, bet, no_players, no_of_winners, prize_two, prize_1, prize_2, prize_3, first_start, interval_seconds, active";
+
+    public const string RegistrationColumns =
+        "id, tournament_id, player_id, round_start, seat_no, room_no, is_creator, play_paid, winning_paid, bonus_paid, state, place";
+
+    public static Task<TournamentRow?> FindAsync(DbConnection c, DbTransaction? tx, long id, string forUpdate = "") =>
+        c.QuerySingleOrDefaultAsync<TournamentRow>($"SELECT {Columns} FROM tournaments WHERE id = @id{forUpdate}", new { id }, tx);
+
+    public static Task<IEnumerable<TournamentRow>> ActiveAsync(DbConnection c) =>
+        c.QueryAsync<TournamentRow>($"SELECT {Columns} FROM tournaments WHERE active = 1 ORDER BY id");
+}

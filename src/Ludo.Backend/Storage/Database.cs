@@ -1,0 +1,129 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Ludo.Backend.Storage;
+
+/// <summary>Opens connections and runs units of work; one code path for both databases.</summary>
+internal sealed class Database : IAsyncDisposable
+{
+    private readonly NpgsqlDataSource? _postgres;
+
+    // SQLite has one writer at a time anyway; queueing writers here is cheaper than their busy-retry loops.
+    private readonly SemaphoreSlim? _sqliteWriter;
+
+    private Database(SqlDialect dialect, NpgsqlDataSource? postgres)
+    {
+        Dialect = dialect;
+        _postgres = postgres;
+        _sqliteWriter = dialect.Kind == DatabaseKind.Sqlite ? new SemaphoreSlim(1, 1) : null;
+    }
+
+    public SqlDialect Dialect { get; }
+
+    public DatabaseKind Kind => Dialect.Kind;
+
+    public static Database Create(BackendOptions options, string dataDirectory)
+    {
+        var kind = ResolveKind(options);
+        if (kind == DatabaseKind.Postgres)
+        {
+            var source = NpgsqlDataSource.Create(options.ConnectionString);
+            return new Database(new PostgresDialect(source), source);
+        }
+
+        var builder = new SqliteConnectionStringBuilder(options.ConnectionString)
+        {
+            ForeignKeys = true,
+            Pooling = true,
+            DefaultTimeout = 30,
+        };
+        if (builder.DataSource != ":memory:" && !Path.IsPathRooted(builder.DataSource))
+        {
+            builder.DataSource = Path.Combine(dataDirectory, builder.DataSource);
+        }
+        return new Database(new SqliteDialect(builder.ToString()), null);
+    }
+
+    public static DatabaseKind ResolveKind(BackendOptions options)
+    {
+        if (!string.IsNullOrWhiteSpace(options.DatabaseProvider))
+        {
+            return options.DatabaseProvider.Trim().ToLowerInvariant() switch
+            {
+                "sqlite" => DatabaseKind.Sqlite,
+                "postgres" or "postgresql" or "npgsql" => DatabaseKind.Postgres,
+                _ => throw new InvalidOperationException("DatabaseProvider must be Sqlite or Postgres."),
+            };
+        }
+        var text = options.ConnectionString;
+        return text.Contains("Host=", StringComparison.OrdinalIgnoreCase) || text.Contains("Server=", StringComparison.OrdinalIgnoreCase)
+            ? DatabaseKind.Postgres
+            : DatabaseKind.Sqlite;
+    }
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var connection = Dialect.CreateConnection();
+        await connection.OpenAsync(ct);
+        return connection;
+    }
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await work(connection);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction and commits it; any exception rolls it back.
+    /// A deadlock or busy database is tried again a few times.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        if (_sqliteWriter is null)
+        {
+            return await WriteOnceAsync(work, ct);
+        }
+        await _sqliteWriter.WaitAsync(ct);
+        try
+        {
+            return await WriteOnceAsync(work, ct);
+        }
+        finally
+        {
+            _sqliteWriter.Release();
+        }
+    }
+
+    private async Task<T> WriteOnceAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await using var connection = await OpenAsync(ct);
+            await using var transaction = await Dialect.BeginWriteAsync(connection, ct);
+            try
+            {
+                var result = await work(connection, transaction);
+                await transaction.CommitAsync(ct);
+                return result;
+            }
+            catch (Exception error) when (attempt < 4 && Dialect.IsTransient(error))
+            {
+                await transaction.RollbackAsync(CancellationToken.None);
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_postgres is not null)
+        {
+            await _postgres.DisposeAsync();
+        }
+        else
+        {
+            SqliteConnection.ClearAllPools();
+        }
+    }
+}
