@@ -24,6 +24,8 @@ internal static partial class PlayerEndpoints
     {
         app.MapPost("/api/login", Login);
         api.MapPost("/players/details", Details);
+        // For the game's other services: whose token is this (the room server checks a claimed id with it).
+        api.MapGet("/session", (HttpContext http) => Answers.Ok(new { status = "Success", player_id = http.PlayerId().ToString(System.Globalization.CultureInfo.InvariantCulture) }));
         api.MapPost("/players/update", Update);
         api.MapPost("/get/referal", ReferralLookup);
     }

@@ -1,0 +1,30 @@
+namespace Ludo.RoomServer.Grains;
+
+/// <summary>Hands one delivery to every node that holds some of the endpoints: one call per node, all nodes at once.</summary>
+internal static class RelayFanOut
+{
+    /// <summary>Answers the relays that failed (their node is gone or stuck), so the caller can forget their connections.</summary>
+    public static async Task<IReadOnlyList<INodeRelay>> SendAsync(
+        IEnumerable<MemberEndpoint> endpoints, Func<INodeRelay, string[], Task> send, ILogger log)
+    {
+        var groups = endpoints.GroupBy(endpoint => endpoint.Relay).ToList();
+        if (groups.Count == 0) return [];
+        var sends = groups.Select(group => send(group.Key, group.Select(e => e.ConnectionId).ToArray())).ToArray();
+        try
+        {
+            await Task.WhenAll(sends);
+            return [];
+        }
+        catch (Exception)
+        {
+            var failed = new List<INodeRelay>();
+            for (var i = 0; i < sends.Length; i++)
+            {
+                if (!sends[i].IsFaulted) continue;
+                failed.Add(groups[i].Key);
+                log.LogWarning("A node did not take a delivery: {Failure}", sends[i].Exception?.GetBaseException().GetType().Name);
+            }
+            return failed;
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using Ludo.RoomProtocol;
+
+namespace Ludo.RoomServer.Grains;
+
+/// <summary>One seat of a room. Without an endpoint the seat's connection has dropped and it waits for a resume.</summary>
+internal sealed class Seat(int actorNumber, string userId, string nickName, MemberEndpoint endpoint, long acknowledged)
+{
+    public int ActorNumber { get; } = actorNumber;
+    public string UserId { get; } = userId;
+    public string NickName { get; } = nickName;
+    public MemberEndpoint? Endpoint { get; private set; } = endpoint;
+    public DateTimeOffset DroppedAt { get; private set; }
+    public long Acknowledged { get; set; } = acknowledged;
+
+    public bool IsActive => Endpoint is not null;
+
+    public void Attach(MemberEndpoint endpoint) => Endpoint = endpoint;
+
+    public void Detach(DateTimeOffset now)
+    {
+        Endpoint = null;
+        DroppedAt = now;
+    }
+
+    public RoomMember ToMember() => new(ActorNumber, UserId, NickName, IsActive);
+}
+
+/// <summary>The seats of a room in join order, and which of them is the master client.</summary>
+internal sealed class RoomMembers
+{
+    private readonly List<Seat> _seats = [];
+    private int _nextActor = 1;
+
+    public int MasterActor { get; private set; }
+
+    public int Count => _seats.Count;
+
+    public IReadOnlyList<Seat> Seats => _seats;
+
+    public Seat Add(MemberSeed seed, long acknowledged)
+    {
+        var seat = new Seat(_nextActor++, seed.UserId, seed.NickName, seed.Endpoint, acknowledged);
+        _seats.Add(seat);
+        if (MasterActor == 0) MasterActor = seat.ActorNumber;
+        return seat;
+    }
+
+    public Seat? Find(string userId) => _seats.Find(seat => seat.UserId == userId);
+
+    /// <summary>Removes the seat; when it was the master client, answers the new one: the longest-present member, connected ones first.</summary>
+    public Seat? Remove(Seat seat)
+    {
+        _seats.Remove(seat);
+        if (seat.ActorNumber != MasterActor) return null;
+        var next = _seats.Find(s => s.IsActive) ?? _seats.FirstOrDefault();
+        MasterActor = next?.ActorNumber ?? 0;
+        return next;
+    }
+
+    public long LowestAcknowledged() => _seats.Count == 0 ? 0 : _seats.Min(seat => seat.Acknowledged);
+}

@@ -1,0 +1,55 @@
+using System.Net;
+using System.Net.Sockets;
+using Ludo.RoomProtocol;
+using Orleans.Configuration;
+using Orleans.Serialization;
+
+namespace Ludo.RoomServer.Hosting;
+
+/// <summary>The silo that runs inside the server process: its clustering, and JSON for the protocol records grains pass around.</summary>
+internal static class SiloSetup
+{
+    public static void Configure(ISiloBuilder silo, ClusteringOptions clustering)
+    {
+        var siloPort = clustering.SiloPort != 0 ? clustering.SiloPort : FreeTcpPort();
+        silo.Configure<ClusterOptions>(cluster =>
+        {
+            cluster.ClusterId = clustering.ClusterId;
+            cluster.ServiceId = clustering.ServiceId;
+        });
+
+        // Clients reach grains through this process's own hubs, so no silo opens a gateway port.
+        const int noGateway = 0;
+        if (clustering.IsLocalhost)
+        {
+            var primary = clustering.PrimarySiloPort > 0 ? new IPEndPoint(IPAddress.Loopback, clustering.PrimarySiloPort) : null;
+            silo.UseLocalhostClustering(siloPort, noGateway, primary, clustering.ServiceId, clustering.ClusterId);
+        }
+        else
+        {
+            silo.ConfigureEndpoints(IPAddress.Parse(clustering.AdvertisedAddress), siloPort, noGateway);
+            if (string.Equals(clustering.Mode, ClusteringModes.AdoNet, StringComparison.OrdinalIgnoreCase))
+            {
+                silo.UseAdoNetClustering(ado =>
+                {
+                    ado.Invariant = clustering.Invariant;
+                    ado.ConnectionString = clustering.ConnectionString;
+                });
+            }
+            else
+            {
+                silo.UseRedisClustering(clustering.ConnectionString);
+            }
+        }
+
+        var protocol = typeof(RoomSnapshot).Assembly;
+        silo.Services.AddSerializer(serializer => serializer.AddJsonSerializer(isSupported: type => type.Assembly == protocol));
+    }
+
+    private static int FreeTcpPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}

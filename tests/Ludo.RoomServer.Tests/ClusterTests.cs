@@ -1,0 +1,78 @@
+using System.Net;
+using System.Net.Sockets;
+using Ludo.RoomProtocol;
+using Ludo.RoomServer.Tests.Fixtures;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.RoomServer.Tests;
+
+/// <summary>Two server nodes in this process forming one cluster: the second node's silo joins the first one's.</summary>
+public sealed class TwoNodeFixture : IAsyncLifetime
+{
+    public BackendStub Backend { get; private set; } = null!;
+    public RoomServerHost First { get; private set; } = null!;
+    public RoomServerHost Second { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        Backend = await BackendStub.StartAsync();
+        var firstSiloPort = FreePort();
+        First = await RoomServer.StartAsync(Node(siloPort: firstSiloPort, primary: 0), Quiet);
+        Second = await RoomServer.StartAsync(Node(siloPort: 0, primary: firstSiloPort), Quiet);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Second.DisposeAsync();
+        await First.DisposeAsync();
+        await Backend.DisposeAsync();
+    }
+
+    public async Task<RoomClient> ConnectAsync(RoomServerHost node, string userId)
+    {
+        var client = new RoomClient(node.RoomsHub, userId, Backend.Issue(userId), userId);
+        await client.Connection.StartAsync();
+        return client;
+    }
+
+    private RoomServerOptions Node(int siloPort, int primary) => new()
+    {
+        Port = 0,
+        BackendBaseUrl = Backend.BaseAddress.ToString(),
+        Clustering = new ClusteringOptions { Mode = ClusteringModes.Localhost, SiloPort = siloPort, PrimarySiloPort = primary, ClusterId = "two-node-test" },
+    };
+
+    private static void Quiet(ILoggingBuilder logging) => logging.ClearProviders();
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}
+
+public sealed class ClusterTests(TwoNodeFixture cluster) : IClassFixture<TwoNodeFixture>
+{
+    [Fact]
+    public async Task A_room_created_through_one_node_is_joined_and_played_through_the_other()
+    {
+        await using var creator = await cluster.ConnectAsync(cluster.First, "node1-player");
+        await using var joiner = await cluster.ConnectAsync(cluster.Second, "node2-player");
+        await using var randomJoiner = await cluster.ConnectAsync(cluster.Second, "node2-random");
+        var room = await creator.Create(new CreateRoomRequest("cluster-room", 3,
+            Properties: new Dictionary<string, WireValue> { ["SelectedMode"] = "Classic" }, LobbyKeys: ["SelectedMode"]));
+
+        var joined = await joiner.Join(room.Name);
+        var randomly = await randomJoiner.JoinRandom(new JoinRandomRoomRequest(new Dictionary<string, WireValue> { ["SelectedMode"] = "Classic" }));
+        await joiner.Raise(room.Name, 24, new Dictionary<string, WireValue> { ["DiceValue"] = 6, ["PlayerIndex"] = 1 });
+        await creator.Raise(room.Name, 23, new Dictionary<string, WireValue> { ["ClickedPawn"] = 2 });
+
+        Assert.Equal(["node1-player", "node2-player"], joined.Members.Select(m => m.UserId));
+        Assert.Equal(room.Name, randomly.Name);
+        Assert.Equal("node2-player", (await creator.Inbox.WaitFor<PlayerEnteredNotice>()).Player.UserId);
+        Assert.Equal(6, (await creator.Inbox.WaitFor<RoomEventNotice>(e => e.Code == 24)).Data["DiceValue"].ToObject());
+        foreach (var onSecondNode in new[] { joiner, randomJoiner })
+            Assert.Equal(2, (await onSecondNode.Inbox.WaitFor<RoomEventNotice>(e => e.Code == 23)).Data["ClickedPawn"].ToObject());
+    }
+}
