@@ -1,0 +1,245 @@
+using Ludo.Client.Rooms;
+using Ludo.Client.Rooms.Network;
+using Ludo.RoomProtocol;
+
+namespace Ludo.Client.Tests.Rooms.Network;
+
+public sealed class NetworkRoomServiceTests(RoomServerHarness harness) : IClassFixture<RoomServerHarness>, IAsyncLifetime
+{
+    private static readonly string[] LobbyKeys = ["mode", "stake"];
+
+    private readonly List<NetworkRoomService> _clients = [];
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        foreach (var client in _clients) await client.DisposeAsync();
+    }
+
+    private async Task<NetworkRoomService> Connect(string? nickName = null, double clockStart = 0)
+    {
+        var client = await harness.ConnectAsync(nickName, clockStart);
+        _clients.Add(client);
+        return client;
+    }
+
+    /// <summary>Host creates a classic room; guest finds it by a random join on its lobby keys.</summary>
+    private async Task<(NetworkRoomService Host, NetworkRoomService Guest)> MeetInRoom()
+    {
+        var host = await Connect("Host");
+        var guest = await Connect("Guest");
+        var mode = "classic-" + Guid.NewGuid().ToString("N");
+        await host.CreateRoom(null, 4, new Dictionary<string, object> { ["mode"] = mode, ["stake"] = 10, ["speed"] = 1.5f }, LobbyKeys);
+        await Frames.Until(() => host.InRoom, host);
+        await guest.JoinRandomRoom(new Dictionary<string, object> { ["mode"] = mode, ["stake"] = 10 });
+        await Frames.Until(() => host.Players.Count == 2 && guest.Players.Count == 2, host, guest);
+        return (host, guest);
+    }
+
+    [Fact]
+    public async Task Two_players_meet_by_random_join_and_see_each_other_and_the_master()
+    {
+        var host = await Connect("Host");
+        var guest = await Connect("Guest");
+        var entered = new List<RoomPlayer>();
+        host.PlayerEntered += entered.Add;
+        var mode = "classic-" + Guid.NewGuid().ToString("N");
+
+        var room = await host.CreateRoom(null, 4, new Dictionary<string, object> { ["mode"] = mode, ["stake"] = 10, ["speed"] = 1.5f }, LobbyKeys);
+        Assert.False(host.InRoom); // the state changes on a dispatch, not under the game's feet
+        await Frames.Until(() => host.InRoom, host);
+        Assert.Equal(room, await guest.JoinRandomRoom(new Dictionary<string, object> { ["mode"] = mode, ["stake"] = 10 }));
+        await Frames.Until(() => host.Players.Count == 2 && guest.Players.Count == 2, host, guest);
+
+        Assert.True(host.IsMasterClient);
+        Assert.False(guest.IsMasterClient);
+        Assert.Equal(host.UserId, host.MasterClient?.UserId);
+        Assert.Equal(host.UserId, guest.MasterClient?.UserId);
+        Assert.Equal(["Host", "Guest"], guest.Players.Select(player => player.NickName));
+        Assert.Equal([false, true], guest.Players.Select(player => player.IsLocal));
+        Assert.Equal(guest.UserId, Assert.Single(entered).UserId);
+        Assert.Equal(mode, guest.RoomProperties["mode"]);
+        Assert.IsType<int>(guest.RoomProperties["stake"]);
+        Assert.IsType<float>(guest.RoomProperties["speed"]);
+    }
+
+    [Fact]
+    public async Task Events_reach_the_others_in_order_with_their_types_and_are_not_echoed_to_the_sender()
+    {
+        var (host, guest) = await MeetInRoom();
+        var hostHeard = new List<int>();
+        var guestHeard = new List<(int Code, EventData Data, RoomPlayer? Sender)>();
+        host.EventReceived += (code, _, _) => hostHeard.Add(code);
+        guest.EventReceived += (code, data, sender) => guestHeard.Add((code, data, sender));
+
+        for (var code = 1; code <= 3; code++)
+            Assert.True(host.RaiseEvent(code, new EventData().Set("step", code).Set("at", 0.25f * code).Set("who", "host").Set("exact", 10.0)));
+        await Frames.Until(() => guestHeard.Count == 3, host, guest);
+        await Frames.Until(() => host.LastAppliedSequence == guest.LastAppliedSequence, host, guest);
+
+        Assert.Empty(hostHeard);
+        Assert.Equal([1, 2, 3], guestHeard.Select(heard => heard.Code));
+        var (_, last, from) = guestHeard[^1];
+        Assert.Equal(host.UserId, from?.UserId);
+        Assert.Equal(3, last.Values["step"]);
+        Assert.Equal(0.75f, last.Values["at"]);
+        Assert.Equal("host", last.Values["who"]);
+        Assert.IsType<double>(last.Values["exact"]);
+    }
+
+    [Fact]
+    public async Task Room_properties_set_by_one_member_reach_every_member_through_dispatch()
+    {
+        var (host, guest) = await MeetInRoom();
+        var hostHeard = new List<IReadOnlyDictionary<string, object>>();
+        var guestHeard = new List<IReadOnlyDictionary<string, object>>();
+        host.RoomPropertiesUpdated += hostHeard.Add;
+        guest.RoomPropertiesUpdated += guestHeard.Add;
+
+        guest.SetRoomProperties(new Dictionary<string, object> { ["turn"] = 2, ["phase"] = "rolling" });
+        Assert.False(guest.RoomProperties.ContainsKey("turn"));
+        await Frames.Until(() => hostHeard.Count == 1 && guestHeard.Count == 1, host, guest);
+
+        foreach (var client in new[] { host, guest })
+        {
+            Assert.Equal(2, client.RoomProperties["turn"]);
+            Assert.Equal("rolling", client.RoomProperties["phase"]);
+            Assert.IsType<int>(client.RoomProperties["stake"]);
+        }
+        Assert.Equal(2, hostHeard[0]["turn"]);
+    }
+
+    [Fact]
+    public async Task The_master_leaving_hands_the_master_role_to_the_other()
+    {
+        var (host, guest) = await MeetInRoom();
+        var left = new List<RoomPlayer>();
+        var switched = new List<RoomPlayer>();
+        var hostLeft = 0;
+        guest.PlayerLeft += left.Add;
+        guest.MasterClientSwitched += switched.Add;
+        host.LeftRoom += () => hostLeft++;
+
+        host.LeaveRoom();
+        await Frames.Until(() => switched.Count == 1 && hostLeft == 1, host, guest);
+
+        Assert.False(host.InRoom);
+        Assert.Empty(host.Players);
+        Assert.Null(host.MasterClient);
+        Assert.Equal(host.UserId, Assert.Single(left).UserId);
+        Assert.Equal(guest.UserId, switched[0].UserId);
+        Assert.True(guest.IsMasterClient);
+        Assert.Equal(guest.UserId, Assert.Single(guest.Players).UserId);
+    }
+
+    [Fact]
+    public async Task Server_time_agrees_between_clients_whose_local_clocks_differ()
+    {
+        var early = await Connect(clockStart: 0);
+        var late = await Connect(clockStart: 5_000);
+
+        Assert.InRange(Math.Abs(early.ServerTime - late.ServerTime), 0, 0.05);
+    }
+
+    [Fact]
+    public async Task The_lobby_lists_a_new_room_with_its_lobby_properties()
+    {
+        var watcher = await Connect();
+        var host = await Connect();
+        IReadOnlyCollection<LobbyRoom> listed = [];
+        watcher.RoomListUpdated += rooms => listed = rooms;
+        await watcher.JoinLobby();
+
+        var room = await host.CreateRoom(null, 2, new Dictionary<string, object> { ["mode"] = "quick", ["stake"] = 5, ["secret"] = "x" }, LobbyKeys);
+        await Frames.Until(() => listed.Any(listing => listing.Name == room), watcher, host);
+
+        var listing = listed.Single(candidate => candidate.Name == room);
+        Assert.Equal((1, 2), (listing.PlayerCount, listing.MaxPlayers));
+        Assert.Equal(5, listing.Properties["stake"]);
+        Assert.False(listing.Properties.ContainsKey("secret"));
+    }
+
+    [Fact]
+    public async Task Refused_room_calls_fail_with_the_servers_code()
+    {
+        var client = await Connect();
+
+        var missing = await Assert.ThrowsAsync<RoomServiceException>(() => client.JoinRoom("no-such-room-" + Guid.NewGuid().ToString("N")));
+        var noMatch = await Assert.ThrowsAsync<RoomServiceException>(() =>
+            client.JoinRandomRoom(new Dictionary<string, object> { ["mode"] = Guid.NewGuid().ToString("N") }));
+
+        Assert.Equal(RoomErrors.RoomNotFound, missing.Code);
+        Assert.Equal(RoomErrors.NoMatch, noMatch.Code);
+        Assert.False(client.InRoom);
+    }
+
+    [Fact]
+    public async Task A_token_the_backend_does_not_vouch_for_is_refused()
+    {
+        await using var client = new NetworkRoomService(new RunningClock(0));
+
+        await Assert.ThrowsAnyAsync<Exception>(() =>
+            client.ConnectAsync(harness.Server.BaseAddress.ToString(), harness.NewUserId(), "tok-forged", "Nick"));
+        Assert.False(client.IsConnected);
+    }
+
+    [Fact]
+    public async Task Disconnect_leaves_the_room_and_is_heard_on_the_next_dispatch()
+    {
+        var (host, guest) = await MeetInRoom();
+        var causes = new List<DisconnectCause>();
+        host.Disconnected += causes.Add;
+
+        host.Disconnect();
+        Assert.Empty(causes);
+        Assert.False(host.IsConnected);
+        Assert.False(host.InRoom);
+        Assert.False(host.RaiseEvent(1, new EventData()));
+        host.DispatchPending();
+
+        Assert.Equal([DisconnectCause.ClientRequest], causes);
+        host.DispatchPending();
+        Assert.Single(causes);
+    }
+
+    [Fact]
+    public async Task After_a_dropped_connection_the_client_reconnects_resumes_its_seat_and_gets_what_it_missed()
+    {
+        await using var network = new CuttableProxy(harness.Server.BaseAddress);
+        var host = await Connect("Host");
+        var guest = await harness.ConnectAsync("Guest", via: network.Address);
+        _clients.Add(guest);
+        var mode = "classic-" + Guid.NewGuid().ToString("N");
+        await host.CreateRoom(null, 4, new Dictionary<string, object> { ["mode"] = mode, ["stake"] = 1 }, LobbyKeys);
+        await Frames.Until(() => host.InRoom, host);
+        await guest.JoinRandomRoom(new Dictionary<string, object> { ["mode"] = mode, ["stake"] = 1 });
+        await Frames.Until(() => guest.Players.Count == 2, host, guest);
+        var heard = new List<int>();
+        var causes = new List<DisconnectCause>();
+        guest.EventReceived += (code, _, _) => heard.Add(code);
+        guest.Disconnected += causes.Add;
+
+        network.Cut();
+        await Frames.Until(() => !guest.IsConnected, guest);
+        host.RaiseEvent(7, new EventData().Set("n", 1));
+        host.RaiseEvent(8, new EventData().Set("n", 2));
+        await Frames.Until(() => heard.Count == 2, host, guest);
+
+        Assert.Equal([7, 8], heard);
+        Assert.True(guest.IsConnected);
+        Assert.True(guest.InRoom);
+        Assert.Empty(causes);
+        Assert.Equal(host.LastAppliedSequence, guest.LastAppliedSequence);
+    }
+
+    [Fact]
+    public async Task Offline_mode_is_refused()
+    {
+        await using var client = new NetworkRoomService(new RunningClock(0));
+
+        Assert.Throws<NotSupportedException>(() => client.OfflineMode = true);
+        client.OfflineMode = false;
+        Assert.False(client.OfflineMode);
+    }
+}
