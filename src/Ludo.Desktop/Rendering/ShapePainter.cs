@@ -28,15 +28,6 @@ internal static class ShapePainter
             {
                 var corner = shape.CornerRadius * MathF.Min(MathF.Abs(worldScale.X), MathF.Abs(worldScale.Y));
                 var roundness = Math.Clamp(2 * corner / MathF.Max(1, MathF.Min(size.X, size.Y)), 0, 1);
-                if (hasOutline && fill.A == 255)
-                {
-                    // An opaque shape: the outline is the shape drawn larger beneath — far fewer triangles than a line strip.
-                    Raylib.DrawRectangleRounded(rect, roundness, 8, outline);
-                    var inner = new Rectangle(rect.X + outlineWidth, rect.Y + outlineWidth, rect.Width - 2 * outlineWidth, rect.Height - 2 * outlineWidth);
-                    var innerRoundness = Math.Clamp(2 * MathF.Max(0, corner - outlineWidth) / MathF.Max(1, MathF.Min(inner.Width, inner.Height)), 0, 1);
-                    Raylib.DrawRectangleRounded(inner, innerRoundness, 8, fill);
-                    break;
-                }
                 if (fill.A > 0) Raylib.DrawRectangleRounded(rect, roundness, 8, fill);
                 if (hasOutline) Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, outlineWidth, outline);
                 break;
