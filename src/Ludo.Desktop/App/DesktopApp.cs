@@ -94,7 +94,9 @@ internal sealed class DesktopApp
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
+                var drawStart = Stopwatch.GetTimestamp();
                 renderer.Draw(host.Root);
+                frameTimes?.AddDrawTime(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
                 DrawVibrationCue(device.VibrationStrength(clock.CurrentTime));
                 if (capture is not null)
                 {
@@ -172,6 +174,10 @@ internal sealed class DesktopApp
 internal sealed class FrameReport(int frames, List<double> empty)
 {
     private readonly List<double> _times = new(frames);
+    private readonly List<double> _drawTimes = new(frames);
+
+    /// <summary>Time spent walking the tree and issuing draw calls (before the GPU work at the end of the frame).</summary>
+    public void AddDrawTime(double milliseconds) => _drawTimes.Add(milliseconds);
 
     /// <summary>Adds one frame's time; answers true when enough frames were measured.</summary>
     public bool Add(double milliseconds)
@@ -186,7 +192,7 @@ internal sealed class FrameReport(int frames, List<double> empty)
         var emptyMedian = Percentile(empty, 0.5);
         var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         return FormattableString.Invariant(
-            $"frames={_times.Count} median_ms={median:F2} p95_ms={Percentile(_times, 0.95):F2} empty_median_ms={emptyMedian:F2} empty_p95_ms={Percentile(empty, 0.95):F2} ratio={(emptyMedian > 0 ? median / emptyMedian : 0):F2} peak_memory_mb={peak:F0}");
+            $"frames={_times.Count} median_ms={median:F2} p95_ms={Percentile(_times, 0.95):F2} empty_median_ms={emptyMedian:F2} empty_p95_ms={Percentile(empty, 0.95):F2} ratio={(emptyMedian > 0 ? median / emptyMedian : 0):F2} draw_calls_median_ms={Percentile(_drawTimes, 0.5):F2} peak_memory_mb={peak:F0}");
     }
 
     private static double Percentile(List<double> values, double p)
