@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
@@ -63,7 +64,7 @@ public sealed class CheckoutPageTests
         Assert.Equal("captured", payment.GetProperty("status").GetString());
         Assert.Equal(id, payment.GetProperty("plink_id").GetString());
         Assert.StartsWith("pay_", payment.GetProperty("payment_id").GetString());
-        Assert.Equal(gateway.Clock.UnixNow, payment.GetProperty("created_at").GetInt64());
+        Assert.Equal(gateway.Clock.GetUtcNow().ToUnixTimeSeconds(), payment.GetProperty("created_at").GetInt64());
     }
 
     // The clock stands at January 2030.

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -12,7 +13,7 @@ public sealed class ExpiryTests
     {
         await using var gateway = await TestGateway.StartAsync();
         var body = gateway.LinkBody();
-        var expireBy = gateway.Clock.UnixNow + 1000;
+        var expireBy = gateway.Clock.GetUtcNow().ToUnixTimeSeconds() + 1000;
         body["expire_by"] = expireBy;
         var link = await gateway.CreateLinkAsync(body);
         var id = link.GetProperty("id").GetString()!;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -21,10 +22,10 @@ public sealed class LinkApiTests
         var id = created.GetProperty("id").GetString()!;
         Assert.Matches(new Regex("^plink_[0-9A-Za-z]{14}$"), id);
         Assert.Equal($"{gateway.BaseUrl.ToString().TrimEnd('/')}/pay/{id}", created.GetProperty("short_url").GetString());
-        AssertFreshLink(created, gateway.Clock.UnixNow);
+        AssertFreshLink(created, gateway.Clock.GetUtcNow().ToUnixTimeSeconds());
 
         var fetched = await gateway.FetchLinkAsync(id);
-        AssertFreshLink(fetched, gateway.Clock.UnixNow);
+        AssertFreshLink(fetched, gateway.Clock.GetUtcNow().ToUnixTimeSeconds());
         Assert.Equal(created.GetProperty("short_url").GetString(), fetched.GetProperty("short_url").GetString());
     }
 
@@ -193,7 +194,7 @@ public sealed class LinkApiTests
         Assert.Equal(HttpStatusCode.OK, cancel.StatusCode);
         var cancelled = await gateway.FetchLinkAsync(id);
         Assert.Equal("cancelled", cancelled.GetProperty("status").GetString());
-        Assert.Equal(gateway.Clock.UnixNow, cancelled.GetProperty("cancelled_at").GetInt64());
+        Assert.Equal(gateway.Clock.GetUtcNow().ToUnixTimeSeconds(), cancelled.GetProperty("cancelled_at").GetInt64());
         Assert.Equal(JsonValueKind.Null, cancelled.GetProperty("payments").ValueKind);
         Assert.Equal(HttpStatusCode.BadRequest, pay.StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, cancelAgain.StatusCode);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text.Json;
 using Ludo.PaymentGateway.Tests.Support;
 
@@ -12,7 +13,7 @@ public sealed class StorageTests : IDisposable
     [Fact]
     public async Task Links_and_their_payments_survive_a_restart_and_keep_reference_ids_taken()
     {
-        var clock = new ManualClock(DateTimeOffset.FromUnixTimeSeconds(TestGateway.Start));
+        var clock = new FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(TestGateway.Start));
         string paidId, openId;
         await using (var first = await TestGateway.StartAsync(LinkFile, clock))
         {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
@@ -63,7 +64,7 @@ public abstract class BackendFixture : IAsyncLifetime
 
     protected abstract Store Store { get; }
 
-    public ManualClock Clock { get; } = new(new DateTimeOffset(2031, 3, 14, 6, 30, 0, TimeSpan.Zero));
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2031, 3, 14, 6, 30, 0, TimeSpan.Zero));
 
     public GatewayStub Gateway { get; } = new();
 
@@ -154,7 +155,7 @@ public abstract class BackendFixture : IAsyncLifetime
 
     /// <summary>A token of the same key made on another clock, for expiry cases.</summary>
     public string TokenAt(long playerId, DateTimeOffset at, TimeSpan lifetime) =>
-        new TokenService(SigningKey, lifetime, new ManualClock(at)).Issue(playerId);
+        new TokenService(SigningKey, lifetime, new FakeTimeProvider(at)).Issue(playerId);
 
     public async Task<Answer> SendAsync(HttpMethod method, string path, string? token, IEnumerable<KeyValuePair<string, string>>? fields = null, HttpContent? content = null)
     {
@@ -267,7 +268,7 @@ public abstract class BackendFixture : IAsyncLifetime
             fourPlayerWinning1 = p1,
             fourPlayerWinning2 = p2,
             fourPlayerWinning3 = p3,
-            firstStart = Clock.UnixSeconds + startsIn,
+            firstStart = Clock.GetUtcNow().ToUnixTimeSeconds() + startsIn,
             intervalSeconds = interval,
         });
         Assert.Equal(HttpStatusCode.OK, answer.Code);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -11,7 +12,7 @@ internal sealed class TestService : IAsyncDisposable
     private readonly IdentityHost _host;
     private readonly TempFolder? _ownedFolder;
 
-    private TestService(IdentityHost host, HttpClient http, ManualClock clock, CapturedLogs logs, IdentityOptions options, TempFolder? ownedFolder)
+    private TestService(IdentityHost host, HttpClient http, FakeTimeProvider clock, CapturedLogs logs, IdentityOptions options, TempFolder? ownedFolder)
     {
         _host = host;
         Http = http;
@@ -22,7 +23,7 @@ internal sealed class TestService : IAsyncDisposable
     }
 
     public HttpClient Http { get; }
-    public ManualClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
     public CapturedLogs Logs { get; }
     public IdentityOptions Options { get; }
     public Uri BaseAddress => _host.BaseAddress;
@@ -30,7 +31,7 @@ internal sealed class TestService : IAsyncDisposable
     /// <summary>The issuer tokens carry: the bound address unless a public one is configured.</summary>
     public string Issuer => Options.PublicBaseUrl.Length > 0 ? Options.PublicBaseUrl : BaseAddress.ToString().TrimEnd('/');
 
-    public static async Task<TestService> StartAsync(Action<IdentityOptions>? configure = null, ManualClock? clock = null)
+    public static async Task<TestService> StartAsync(Action<IdentityOptions>? configure = null, FakeTimeProvider? clock = null)
     {
         var options = new IdentityOptions { Port = 0 };
         configure?.Invoke(options);
@@ -40,7 +41,7 @@ internal sealed class TestService : IAsyncDisposable
             owned = new TempFolder();
             options.KeyFile = owned.File("signing-key.pem");
         }
-        clock ??= new ManualClock();
+        clock ??= new FakeTimeProvider(DateTimeOffset.UtcNow);
         var logs = new CapturedLogs();
         var host = await IdentityServer.StartAsync(options,
             logging => logging.ClearProviders().AddProvider(logs).SetMinimumLevel(LogLevel.Trace), clock);

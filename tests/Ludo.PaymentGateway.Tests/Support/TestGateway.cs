@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
@@ -20,7 +21,7 @@ public sealed partial class TestGateway : IAsyncDisposable
 
     private readonly RunningPaymentGateway _running;
 
-    private TestGateway(RunningPaymentGateway running, ManualClock clock, CapturedLogs logs)
+    private TestGateway(RunningPaymentGateway running, FakeTimeProvider clock, CapturedLogs logs)
     {
         _running = running;
         Clock = clock;
@@ -28,16 +29,16 @@ public sealed partial class TestGateway : IAsyncDisposable
         Api = Client(KeyId, KeySecret);
     }
 
-    public ManualClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
     public CapturedLogs Logs { get; }
     public Uri BaseUrl => _running.BaseUrl;
 
     /// <summary>An API client with the right key pair.</summary>
     public HttpClient Api { get; }
 
-    public static async Task<TestGateway> StartAsync(string? storageFile = null, ManualClock? clock = null)
+    public static async Task<TestGateway> StartAsync(string? storageFile = null, FakeTimeProvider? clock = null)
     {
-        clock ??= new ManualClock(DateTimeOffset.FromUnixTimeSeconds(Start));
+        clock ??= new FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(Start));
         var logs = new CapturedLogs();
         var options = new PaymentGatewayOptions { Port = 0, KeyId = KeyId, KeySecret = KeySecret, StorageFile = storageFile, PayeeName = "Ludo Arena" };
         var running = await PaymentGatewayServer.StartAsync(options, logging => logging
@@ -65,7 +66,7 @@ public sealed partial class TestGateway : IAsyncDisposable
         ["amount"] = amount,
         ["currency"] = "INR",
         ["accept_partial"] = false,
-        ["expire_by"] = Clock.UnixNow + 3600,
+        ["expire_by"] = Clock.GetUtcNow().ToUnixTimeSeconds() + 3600,
         ["reference_id"] = reference ?? "p42_100_" + Guid.NewGuid().ToString("N")[..12],
         ["description"] = "p42_100_purchase",
         ["customer"] = new JsonObject { ["name"] = "Asha", ["contact"] = "+919000090000", ["email"] = "asha@example.com" },
