@@ -1,3 +1,4 @@
+using Ludo.Testing;
 using System.Net;
 using System.Net.Sockets;
 using Ludo.RoomProtocol;

@@ -1,3 +1,4 @@
+using Ludo.Testing;
 using Ludo.RoomProtocol;
 using Ludo.RoomServer.Tests.Fixtures;
 using Microsoft.AspNetCore.SignalR;

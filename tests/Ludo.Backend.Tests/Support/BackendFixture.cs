@@ -1,3 +1,4 @@
+using Ludo.Testing;
 using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.Http.Headers;

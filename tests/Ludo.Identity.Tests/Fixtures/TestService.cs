@@ -1,3 +1,4 @@
+using Ludo.Testing;
 using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.Http.Json;
@@ -12,7 +13,7 @@ internal sealed class TestService : IAsyncDisposable
     private readonly IdentityHost _host;
     private readonly TempFolder? _ownedFolder;
 
-    private TestService(IdentityHost host, HttpClient http, FakeTimeProvider clock, CapturedLogs logs, IdentityOptions options, TempFolder? ownedFolder)
+    private TestService(IdentityHost host, HttpClient http, FakeTimeProvider clock, LogCapture logs, IdentityOptions options, TempFolder? ownedFolder)
     {
         _host = host;
         Http = http;
@@ -24,7 +25,7 @@ internal sealed class TestService : IAsyncDisposable
 
     public HttpClient Http { get; }
     public FakeTimeProvider Clock { get; }
-    public CapturedLogs Logs { get; }
+    public LogCapture Logs { get; }
     public IdentityOptions Options { get; }
     public Uri BaseAddress => _host.BaseAddress;
 
@@ -42,7 +43,7 @@ internal sealed class TestService : IAsyncDisposable
             options.KeyFile = owned.File("signing-key.pem");
         }
         clock ??= new FakeTimeProvider(DateTimeOffset.UtcNow);
-        var logs = new CapturedLogs();
+        var logs = new LogCapture();
         var host = await IdentityServer.StartAsync(options,
             logging => logging.ClearProviders().AddProvider(logs).SetMinimumLevel(LogLevel.Trace), clock);
         var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = host.BaseAddress };

@@ -1,3 +1,4 @@
+using Ludo.Testing;
 using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.Http.Headers;
@@ -21,7 +22,7 @@ public sealed partial class TestGateway : IAsyncDisposable
 
     private readonly RunningPaymentGateway _running;
 
-    private TestGateway(RunningPaymentGateway running, FakeTimeProvider clock, CapturedLogs logs)
+    private TestGateway(RunningPaymentGateway running, FakeTimeProvider clock, LogCapture logs)
     {
         _running = running;
         Clock = clock;
@@ -30,7 +31,7 @@ public sealed partial class TestGateway : IAsyncDisposable
     }
 
     public FakeTimeProvider Clock { get; }
-    public CapturedLogs Logs { get; }
+    public LogCapture Logs { get; }
     public Uri BaseUrl => _running.BaseUrl;
 
     /// <summary>An API client with the right key pair.</summary>
@@ -39,11 +40,11 @@ public sealed partial class TestGateway : IAsyncDisposable
     public static async Task<TestGateway> StartAsync(string? storageFile = null, FakeTimeProvider? clock = null)
     {
         clock ??= new FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(Start));
-        var logs = new CapturedLogs();
+        var logs = new LogCapture();
         var options = new PaymentGatewayOptions { Port = 0, KeyId = KeyId, KeySecret = KeySecret, StorageFile = storageFile, PayeeName = "Ludo Arena" };
         var running = await PaymentGatewayServer.StartAsync(options, logging => logging
             .AddProvider(logs)
-            .AddFilter<CapturedLogs>(null, LogLevel.Trace), clock);
+            .AddFilter<LogCapture>(null, LogLevel.Trace), clock);
         return new TestGateway(running, clock, logs);
     }
 

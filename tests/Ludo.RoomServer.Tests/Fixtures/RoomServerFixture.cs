@@ -1,3 +1,4 @@
+using Ludo.Testing;
 using System.Collections.Concurrent;
 using Ludo.RoomServer.Connections;
 using Microsoft.Extensions.DependencyInjection;

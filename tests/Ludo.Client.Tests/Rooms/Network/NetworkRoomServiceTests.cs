@@ -1,3 +1,4 @@
+using Ludo.Testing;
 using Ludo.Client.Rooms;
 using Ludo.Client.Rooms.Network;
 using Ludo.RoomProtocol;
@@ -206,9 +207,9 @@ public sealed class NetworkRoomServiceTests(RoomServerHarness harness) : IClassF
     [Fact]
     public async Task After_a_dropped_connection_the_client_reconnects_resumes_its_seat_and_gets_what_it_missed()
     {
-        await using var network = new CuttableProxy(harness.Server.BaseAddress);
+        await using var network = new TcpProxy(harness.Server.BaseAddress);
         var host = await Connect("Host");
-        var guest = await harness.ConnectAsync("Guest", via: network.Address);
+        var guest = await harness.ConnectAsync("Guest", via: network.Through(harness.Server.BaseAddress));
         _clients.Add(guest);
         var mode = "classic-" + Guid.NewGuid().ToString("N");
         await host.CreateRoom(null, 4, new Dictionary<string, object> { ["mode"] = mode, ["stake"] = 1 }, LobbyKeys);

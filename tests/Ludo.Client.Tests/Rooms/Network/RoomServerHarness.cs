@@ -1,3 +1,4 @@
+using Ludo.Testing;
 using System.Diagnostics;
 using Ludo.Client.Rooms.Network;
 using Ludo.Engine.Timing;
@@ -11,13 +12,13 @@ public sealed class RoomServerHarness : IAsyncLifetime
 {
     private int _nextUser;
 
-    public SessionBackendStub Backend { get; private set; } = null!;
+    public BackendStub Backend { get; private set; } = null!;
 
     public RoomServerHost Server { get; private set; } = null!;
 
     public async Task InitializeAsync()
     {
-        Backend = await SessionBackendStub.StartAsync();
+        Backend = await BackendStub.StartAsync();
         Server = await RoomServer.RoomServer.StartAsync(new RoomServerOptions
         {
             Port = 0,

@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.RoomServer.Tests.Fixtures;
+namespace Ludo.Testing;
 
 /// <summary>
 /// A loopback stand-in for the backend's <c>GET /api/session</c>: it knows the tokens it issued and the player each

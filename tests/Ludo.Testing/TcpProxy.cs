@@ -1,28 +1,30 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Ludo.Client.Tests.Rooms.Network;
+namespace Ludo.Testing;
 
-/// <summary>A loopback TCP forwarder whose open connections a test can reset at once, as a dead network would.</summary>
-public sealed class CuttableProxy : IAsyncDisposable
+/// <summary>A loopback TCP forwarder whose connections a test can cut at once, as a dead network would.</summary>
+public sealed class TcpProxy : IAsyncDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly int _targetPort;
+    private readonly IPEndPoint _target;
     private readonly List<Socket> _sockets = [];
     private readonly Lock _gate = new();
     private readonly Task _accepting;
 
-    public CuttableProxy(Uri target)
+    public TcpProxy(Uri target)
     {
-        _targetPort = target.Port;
+        _target = new IPEndPoint(IPAddress.Loopback, target.Port);
         _listener.Start();
-        Address = new UriBuilder(target) { Port = ((IPEndPoint)_listener.LocalEndpoint).Port }.Uri;
         _accepting = AcceptAsync();
     }
 
-    /// <summary>The target's address, through this proxy.</summary>
-    public Uri Address { get; }
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
+    /// <summary>The same address as <paramref name="address"/>, through this proxy.</summary>
+    public Uri Through(Uri address) => new UriBuilder(address) { Port = Port }.Uri;
+
+    /// <summary>Resets every forwarded connection (no close handshake on either side).</summary>
     public void Cut()
     {
         lock (_gate)
@@ -50,8 +52,12 @@ public sealed class CuttableProxy : IAsyncDisposable
             {
                 var client = await _listener.AcceptSocketAsync();
                 var server = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                await server.ConnectAsync(new IPEndPoint(IPAddress.Loopback, _targetPort));
-                lock (_gate) _sockets.AddRange([client, server]);
+                await server.ConnectAsync(_target);
+                lock (_gate)
+                {
+                    _sockets.Add(client);
+                    _sockets.Add(server);
+                }
                 _ = PumpAsync(client, server);
                 _ = PumpAsync(server, client);
             }
