@@ -96,7 +96,7 @@ public static class ClientApp
         setup.SetTableSize(seats);
         setup.betAmount = 0;
         setup.playersInfo = Enumerable.Range(0, seats)
-            .Select(i => new NumberOfPlayersAndIsBot(i, true, i == 0 ? game.MyName : "_Bot" + i, i == 0 ? game.MyPlayerId : game.MyPlayerId + "-bot" + i) { profilePicIndex = i })
+            .Select(i => new NumberOfPlayersAndIsBot(i, true, i == 0 ? game.MyName : "_Bot" + i, i == 0 ? game.MyPlayerId : Rooms.OfflineSetup.OfflineGamePlaySelectionUI.SeatUserId(game.MyPlayerId, i)) { profilePicIndex = i })
             .ToList();
         host.Screens.Load(startOnBoard ? GameScreens.TerminateMode : GameScreens.OfflinePlay);
     }

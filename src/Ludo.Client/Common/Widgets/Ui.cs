@@ -6,11 +6,11 @@ namespace Ludo.Client.Common.Widgets;
 /// <summary>Small factories for the views every screen uses, so screens share one look.</summary>
 public static class Ui
 {
-    public static View Label(string name, string text, Vector2 position, Vector2 size, float fontSize, ColorRgba colour, bool bold = false, TextAlign align = TextAlign.Center) => new(name)
+    public static View Label(string name, string text, Vector2 position, Vector2 size, float fontSize, ColorRgba colour, bool bold = false, TextAlign align = TextAlign.Center, bool wrap = true) => new(name)
     {
         Position = position,
         Size = size,
-        Text = new TextContent { Value = text, FontSize = fontSize, Color = colour, Bold = bold, Align = align, Wrap = true },
+        Text = new TextContent { Value = text, FontSize = fontSize, Color = colour, Bold = bold, Align = align, Wrap = wrap },
     };
 
     public static View Panel(string name, Vector2 position, Vector2 size, ColorRgba fill, ColorRgba? outline = null, float radius = 16, float outlineWidth = 3) => new(name)

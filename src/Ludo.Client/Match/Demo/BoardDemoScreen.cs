@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Client.Common;
+using Ludo.Client.Common.Widgets;
 using Ludo.Client.Match.Board;
 using Ludo.Engine.Hosting;
 using Ludo.Engine.Screens;
@@ -37,12 +38,7 @@ public sealed class BoardDemoScreen(string name, bool loop = true) : Engine.Scre
         var scores = new List<View?>();
         for (var seat = 0; seat < 4; seat++)
         {
-            var row = side.AddChild(new View($"Score{seat}")
-            {
-                Position = new Vector2(0, -90 + seat * 56),
-                Size = new Vector2(260, 46),
-                Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.Panel, Outline = Palette.Seat(seat), OutlineWidth = 3, CornerRadius = 12 },
-            });
+            var row = side.AddChild(Ui.Panel($"Score{seat}", new Vector2(0, -90 + seat * 56), new Vector2(260, 46), Palette.Panel, Palette.Seat(seat), radius: 12));
             var label = row.AddChild(Label("Text", "", Vector2.Zero, 22, bold: true, Palette.TextPrimary));
             label.Size = new Vector2(240, 40);
             scores.Add(label);
@@ -53,10 +49,6 @@ public sealed class BoardDemoScreen(string name, bool loop = true) : Engine.Scre
         Demo = demo;
     }
 
-    private static View Label(string viewName, string text, Vector2 position, float size, bool bold, ColorRgba colour) => new(viewName)
-    {
-        Position = position,
-        Size = new Vector2(300, size * 1.6f),
-        Text = new TextContent { Value = text, FontSize = size, Bold = bold, Color = colour },
-    };
+    private static View Label(string viewName, string text, Vector2 position, float size, bool bold, ColorRgba colour) =>
+        Ui.Label(viewName, text, position, new Vector2(300, size * 1.6f), size, colour, bold, wrap: false);
 }

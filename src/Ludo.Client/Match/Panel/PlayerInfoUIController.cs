@@ -25,6 +25,8 @@ public sealed class PlayerInfoUIController : Element
     private const float CountdownPerSecond = 0.06666667f;
     private const double DetailsRetryDelay = 5;
     private const double MessageShowSeconds = 2;
+    private const float RolledImageSize = 34;
+    private const float RolledImageGap = 6;
 
     private readonly PanelViews _views;
     private readonly List<View> availableMoves = new();
@@ -174,16 +176,15 @@ public sealed class PlayerInfoUIController : Element
 
     public void AddNewDiceImageMove(int value)
     {
-        var size = new Vector2(34, 34);
         var image = _views.diceMovesParentTransform.AddChild(new View($"Rolled{availableMoves.Count}")
         {
-            Size = size,
+            Size = new Vector2(RolledImageSize, RolledImageSize),
             Anchor = new Vector2(0, 0.5f),
             Pivot = new Vector2(0, 0.5f),
-            Position = new Vector2(availableMoves.Count * (size.X + 6), 0),
             Image = new ImageContent { Picture = Face(value), PreserveAspect = true },
         });
         availableMoves.Add(image);
+        LayOutRolledValues();
     }
 
     public void RemoveDiceImageBasedOnPressedValue(int value)
@@ -193,7 +194,13 @@ public sealed class PlayerInfoUIController : Element
         if (found is null) return;
         availableMoves.Remove(found);
         found.Destroy();
-        for (var i = 0; i < availableMoves.Count; i++) availableMoves[i].Position = new Vector2(i * 40, 0);
+        LayOutRolledValues();
+    }
+
+    /// <summary>The rolled values stand in a row from the left, in roll order.</summary>
+    private void LayOutRolledValues()
+    {
+        for (var i = 0; i < availableMoves.Count; i++) availableMoves[i].Position = new Vector2(i * (RolledImageSize + RolledImageGap), 0);
     }
 
     public void SetAvailableMoves(string moves)

@@ -1,3 +1,4 @@
+using Ludo.Client.Common.Widgets;
 using System.Globalization;
 using System.Numerics;
 using Ludo.Client.Common;
@@ -116,23 +117,16 @@ public static class ResultScreenBuilder
     private static View BuildLoader()
     {
         var loader = Panel("Loader", new Vector2(380, 220), Palette.Panel, Palette.PanelLight);
-        loader.AddChild(Common.Widgets.Ui.Loader("Spinner", new Vector2(0, -26), 90));
+        loader.AddChild(Ui.Loader("Spinner", new Vector2(0, -26), 90));
         loader.AddChild(Label("Message", "Confirming results...", 26, Palette.TextMuted, new Vector2(340, 40), new Vector2(0, 64)));
         return loader;
     }
 
-    private static View Panel(string name, Vector2 size, ColorRgba fill, ColorRgba outline) => new(name)
-    {
-        Size = size,
-        Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = fill, Outline = outline, OutlineWidth = 3, CornerRadius = 24 },
-    };
+    private static View Panel(string name, Vector2 size, ColorRgba fill, ColorRgba outline) =>
+        Ui.Panel(name, Vector2.Zero, size, fill, outline, radius: 24, outlineWidth: 3);
 
-    private static View Label(string name, string value, float fontSize, ColorRgba colour, Vector2 size, Vector2 position, TextAlign align = TextAlign.Center, bool bold = false) => new(name)
-    {
-        Size = size,
-        Position = position,
-        Text = new TextContent { Value = value, FontSize = fontSize, Color = colour, Align = align, Bold = bold },
-    };
+    private static View Label(string name, string value, float fontSize, ColorRgba colour, Vector2 size, Vector2 position, TextAlign align = TextAlign.Center, bool bold = false) =>
+        Ui.Label(name, value, position, size, fontSize, colour, bold, align, wrap: false);
 
     private static View Button(string name, string caption, Vector2 size, Vector2 position) => new(name)
     {

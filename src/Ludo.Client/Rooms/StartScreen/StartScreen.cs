@@ -1,3 +1,4 @@
+using Ludo.Client.Common.Widgets;
 using System.Numerics;
 using Ludo.Client.Common;
 using Ludo.Client.Rooms.Offline;
@@ -99,19 +100,11 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         return page;
     }
 
-    private static View Box(string name, Vector2 position, Vector2 size, ColorRgba fill, float cornerRadius) => new(name)
-    {
-        Position = position,
-        Size = size,
-        Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = fill, CornerRadius = cornerRadius },
-    };
+    private static View Box(string name, Vector2 position, Vector2 size, ColorRgba fill, float cornerRadius) =>
+        Ui.Panel(name, position, size, fill, radius: cornerRadius);
 
-    private static View Label(string name, string text, Vector2 position, float width, float fontSize, bool bold, ColorRgba colour) => new(name)
-    {
-        Position = position,
-        Size = new Vector2(width, fontSize * 1.6f),
-        Text = new TextContent { Value = text, FontSize = fontSize, Bold = bold, Color = colour },
-    };
+    private static View Label(string name, string text, Vector2 position, float width, float fontSize, bool bold, ColorRgba colour) =>
+        Ui.Label(name, text, position, new Vector2(width, fontSize * 1.6f), fontSize, colour, bold, wrap: false);
 
     private static View ButtonView(string name, string text, Vector2 position, Vector2 size, float fontSize)
     {
