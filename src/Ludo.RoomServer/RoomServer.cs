@@ -57,7 +57,9 @@ public static class RoomServer
             hub.EnableDetailedErrors = false;
             hub.AddFilter<SessionGuard>();
         });
-        builder.Host.UseOrleans(silo => SiloSetup.Configure(silo, options.Clustering));
+        var siloPort = SiloSetup.ChoosePort(options.Clustering);
+        builder.Services.AddSingleton(new SiloEndpoint(siloPort));
+        builder.Host.UseOrleans(silo => SiloSetup.Configure(silo, options.Clustering, siloPort));
 
         var app = builder.Build();
         app.UseAuthentication();
@@ -72,16 +74,42 @@ public static class RoomServer
     public static async Task<RoomServerHost> StartAsync(RoomServerOptions options, Action<ILoggingBuilder>? logging = null,
         TimeProvider? time = null, CancellationToken cancellation = default)
     {
-        var app = Build(options, logging, time);
-        await app.StartAsync(cancellation);
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RoomServerHost(app, new Uri(bound));
+        // A free silo port is picked before it is bound, so another process may take it in between: pick again.
+        const int attempts = 5;
+        for (var attempt = 1; ; attempt++)
+        {
+            var app = Build(options, logging, time);
+            try
+            {
+                await app.StartAsync(cancellation);
+            }
+            catch (Exception e) when (options.Clustering.SiloPort == 0 && attempt < attempts && IsAddressInUse(e))
+            {
+                await app.DisposeAsync();
+                continue;
+            }
+            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new RoomServerHost(app, new Uri(bound), app.Services.GetRequiredService<SiloEndpoint>().Port);
+        }
+    }
+
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (Exception? current = e; current is not null; current = current.InnerException)
+        {
+            if (current is Microsoft.AspNetCore.Connections.AddressInUseException) return true;
+            if (current is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }) return true;
+        }
+        return false;
     }
 }
 
 /// <summary>A running room server; dispose to stop it.</summary>
-public sealed class RoomServerHost(WebApplication app, Uri baseAddress) : IAsyncDisposable
+public sealed class RoomServerHost(WebApplication app, Uri baseAddress, int siloPort) : IAsyncDisposable
 {
+    /// <summary>The port of this node's silo; another node joins the cluster through it.</summary>
+    public int SiloPort { get; } = siloPort;
+
     /// <summary>Where the server listens, e.g. http://127.0.0.1:5060/.</summary>
     public Uri BaseAddress { get; } = baseAddress;
 
@@ -97,3 +125,6 @@ public sealed class RoomServerHost(WebApplication app, Uri baseAddress) : IAsync
         await App.DisposeAsync();
     }
 }
+
+/// <summary>The silo port a node was built with.</summary>
+internal sealed record SiloEndpoint(int Port);

@@ -17,9 +17,8 @@ public sealed class TwoNodeFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Backend = await BackendStub.StartAsync();
-        var firstSiloPort = FreePort();
-        First = await RoomServer.StartAsync(Node(siloPort: firstSiloPort, primary: 0), Quiet);
-        Second = await RoomServer.StartAsync(Node(siloPort: 0, primary: firstSiloPort), Quiet);
+        First = await RoomServer.StartAsync(Node(siloPort: 0, primary: 0), Quiet);
+        Second = await RoomServer.StartAsync(Node(siloPort: 0, primary: First.SiloPort), Quiet);
     }
 
     public async Task DisposeAsync()
@@ -44,13 +43,6 @@ public sealed class TwoNodeFixture : IAsyncLifetime
     };
 
     private static void Quiet(ILoggingBuilder logging) => logging.ClearProviders();
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 }
 
 public sealed class ClusterTests(TwoNodeFixture cluster) : IClassFixture<TwoNodeFixture>

@@ -9,9 +9,9 @@ namespace Ludo.RoomServer.Hosting;
 /// <summary>The silo that runs inside the server process: its clustering, and JSON for the protocol records grains pass around.</summary>
 internal static class SiloSetup
 {
-    public static void Configure(ISiloBuilder silo, ClusteringOptions clustering)
+    /// <summary>Configures the silo on <paramref name="siloPort"/> (see <see cref="ChoosePort"/>).</summary>
+    public static void Configure(ISiloBuilder silo, ClusteringOptions clustering, int siloPort)
     {
-        var siloPort = clustering.SiloPort != 0 ? clustering.SiloPort : FreeTcpPort();
         silo.Configure<ClusterOptions>(cluster =>
         {
             cluster.ClusterId = clustering.ClusterId;
@@ -45,6 +45,9 @@ internal static class SiloSetup
         var protocol = typeof(RoomSnapshot).Assembly;
         silo.Services.AddSerializer(serializer => serializer.AddJsonSerializer(isSupported: type => type.Assembly == protocol));
     }
+
+    /// <summary>The configured silo port, or a free one when none is set.</summary>
+    public static int ChoosePort(ClusteringOptions clustering) => clustering.SiloPort != 0 ? clustering.SiloPort : FreeTcpPort();
 
     private static int FreeTcpPort()
     {
