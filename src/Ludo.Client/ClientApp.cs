@@ -7,6 +7,7 @@ using Ludo.Client.Match.Demo;
 using Ludo.Client.Match.Screen;
 using Ludo.Client.Rooms;
 using Ludo.Client.Rooms.Offline;
+using Ludo.Client.Rooms.Online;
 using Ludo.Client.Rooms.StartScreen;
 using Ludo.Engine.Hosting;
 using Ludo.Engine.Logging;
@@ -25,6 +26,10 @@ public sealed record ClientServices
     public IAudioPlayer? Audio { get; init; }
     public IDeviceServices? Device { get; init; }
     public IRoomService? Room { get; init; }
+
+    /// <summary>The clock behind the room service's shared clock; it is read off the main thread, so a running clock,
+    /// not a per-frame sample. The host's clock by default.</summary>
+    public IClock? RoomClock { get; init; }
 
     /// <summary>Seed for dice and bots; none draws a fresh one.</summary>
     public int? RandomSeed { get; init; }
@@ -54,7 +59,14 @@ public static class ClientApp
         host.AddService(services.Audio ?? new SilentAudioPlayer());
         host.AddService(services.Device ?? new HeadlessDevice());
         host.AddService(new GameRandom(services.RandomSeed));
-        RoomServicePump.Install(host, services.Room ?? new OfflineRoomService(host.Clock));
+        var rooms = services.Room ?? CreateRoomService(host, services.RoomClock ?? host.Clock, loggers);
+        RoomServicePump.Install(host, rooms);
+        if (rooms is IMatchmakingService matchmaking)
+        {
+            host.AddService(matchmaking);
+            host.PersistentLayer.AddChild(new View("Chat"))
+                .AddElement(new Rooms.Chat.ChatInviteManager(() => GameManager.Instance.Settings.Rooms.ServerUrl));
+        }
 
         host.AddService(new BackendClient(BackendClient.CreateHttpClient(), preferences));
         var results = services.ResultScreen ?? BuildResultScreen;
@@ -66,6 +78,14 @@ public static class ClientApp
 
         host.PersistentLayer.AddChild(new View("TempGameManager")).AddElement(new TempGameManager());
         return host;
+    }
+
+    /// <summary>The room server when one is configured, this device alone in offline mode.</summary>
+    private static RoomServiceClient CreateRoomService(EngineHost host, IClock roomClock, ILoggerFactory loggers)
+    {
+        var log = loggers.CreateLogger("Ludo.Client.Rooms");
+        var network = new Rooms.Network.NetworkRoomService(roomClock, log);
+        return new RoomServiceClient(network, new OfflineRoomService(host.Clock), () => GameManager.Instance.Settings.Rooms.ServerUrl, log);
     }
 
     /// <summary>The result screen of a game screen, with its way home and the room's prize table.</summary>

@@ -23,6 +23,24 @@ public sealed class PaymentGatewayOptions
     public override string ToString() => $"PaymentGateway({BaseUrl}, key id set: {KeyId.Length > 0})";
 }
 
+/// <summary>Room and chat server settings, bound from "Rooms".</summary>
+public sealed class RoomServiceOptions
+{
+    public const string Section = "Rooms";
+
+    /// <summary>Base URL of the room server (its chat hub is on the same server), e.g. "http://127.0.0.1:5060".</summary>
+    public string ServerUrl { get; set; } = "";
+}
+
+/// <summary>This device's player, bound from "Player" (a desktop profile names its player).</summary>
+public sealed class PlayerOptions
+{
+    public const string Section = "Player";
+
+    /// <summary>The name a guest signs in with; empty lets the game make one.</summary>
+    public string Name { get; set; } = "";
+}
+
 /// <summary>Links supplied with the build, bound from "App".</summary>
 public sealed class AppLinkOptions
 {
@@ -38,11 +56,15 @@ public sealed class ClientSettings
     public BackendOptions Backend { get; init; } = new();
     public PaymentGatewayOptions PaymentGateway { get; init; } = new();
     public AppLinkOptions App { get; init; } = new();
+    public RoomServiceOptions Rooms { get; init; } = new();
+    public PlayerOptions Player { get; init; } = new();
 
     public static ClientSettings From(IConfiguration configuration) => new()
     {
         Backend = configuration.GetSection(BackendOptions.Section).Get<BackendOptions>() ?? new(),
         PaymentGateway = configuration.GetSection(PaymentGatewayOptions.Section).Get<PaymentGatewayOptions>() ?? new(),
         App = configuration.GetSection(AppLinkOptions.Section).Get<AppLinkOptions>() ?? new(),
+        Rooms = configuration.GetSection(RoomServiceOptions.Section).Get<RoomServiceOptions>() ?? new(),
+        Player = configuration.GetSection(PlayerOptions.Section).Get<PlayerOptions>() ?? new(),
     };
 }

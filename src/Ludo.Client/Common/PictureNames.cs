@@ -8,6 +8,9 @@ public static class PictureNames
     public static string DiceFace(int value) => $"dice/{value}";
     public const string DiceIdle = "dice/idle";
 
+    /// <summary>The picture of a seat nobody has taken yet.</summary>
+    public const string AvatarPlaceholder = "avatar/placeholder";
+
     /// <summary>Built-in avatar by index, wrapped into the set.</summary>
     public static string Avatar(int index) => $"avatar/{((index % AvatarCount) + AvatarCount) % AvatarCount}";
 

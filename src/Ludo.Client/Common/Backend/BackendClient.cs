@@ -29,6 +29,25 @@ public sealed class BackendClient(HttpClient http, IPreferences preferences)
         return Task.Run(() => TransferAsync(message, request.ErrorStyle));
     }
 
+    /// <summary>Fetches a file such as a profile picture; null when it cannot be had (never throws).</summary>
+    public Task<byte[]?> DownloadAsync(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+            return Task.FromResult<byte[]?>(null);
+        return Task.Run(async () =>
+        {
+            try
+            {
+                using var response = await http.GetAsync(address).ConfigureAwait(false);
+                return response.IsSuccessStatusCode ? await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false) : null;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            {
+                return null;
+            }
+        });
+    }
+
     private HttpRequestMessage Build(BackendRequest request)
     {
         var message = new HttpRequestMessage(request.IsGet ? HttpMethod.Get : HttpMethod.Post, new Uri(request.Url, UriKind.Absolute));

@@ -77,6 +77,12 @@ public sealed class NetworkRoomService : IRoomService, IAsyncDisposable
     /// <summary>The current room's name; null outside a room.</summary>
     public string? RoomName => _room.Name;
 
+    /// <summary>The current room's player limit (0: none); 0 outside a room.</summary>
+    public int RoomMaxPlayers => _room.MaxPlayers;
+
+    /// <summary>Whether the lobby's room list is being received.</summary>
+    public bool InLobby => _inLobby;
+
     /// <summary>The last notice of the current room applied here.</summary>
     public long LastAppliedSequence => _room.Sequencer.LastApplied;
 
@@ -215,6 +221,14 @@ public sealed class NetworkRoomService : IRoomService, IAsyncDisposable
         if (_room.Name is not { } room || _connection is not { } connection) return;
         var request = new SetRoomPropertiesRequest(room, WireTable.Encode(properties));
         _ = ObserveAsync(connection.InvokeAsync(nameof(IRoomHub.SetRoomProperties), request), nameof(IRoomHub.SetRoomProperties));
+    }
+
+    /// <summary>Opens or closes the current room to joins and shows or hides it in the lobby; null leaves a flag as it is.</summary>
+    public void SetRoomAccess(bool? isOpen, bool? isVisible)
+    {
+        if (_room.Name is not { } room || _connection is not { } connection) return;
+        var request = new SetRoomPropertiesRequest(room, IsOpen: isOpen, IsVisible: isVisible);
+        _ = ObserveAsync(connection.InvokeAsync(nameof(IRoomHub.SetRoomProperties), request), nameof(SetRoomAccess));
     }
 
     /// <summary>Sends the event to the others; true when it went out to the server (a refusal is logged).</summary>

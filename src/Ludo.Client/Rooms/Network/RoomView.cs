@@ -11,6 +11,7 @@ internal sealed class RoomView
     public string? Name { get; private set; }
     public int LocalActor { get; private set; }
     public int MasterActor { get; private set; }
+    public int MaxPlayers { get; private set; }
     public NoticeSequencer Sequencer { get; } = new();
 
     public bool InRoom => Name is not null;
@@ -23,6 +24,7 @@ internal sealed class RoomView
         Name = snapshot.Name;
         LocalActor = snapshot.LocalActorNumber;
         MasterActor = snapshot.MasterActorNumber;
+        MaxPlayers = snapshot.MaxPlayers;
         _players.Clear();
         _players.AddRange(snapshot.Members.Select(ToPlayer));
         _properties.Clear();
@@ -35,6 +37,7 @@ internal sealed class RoomView
         Name = null;
         LocalActor = 0;
         MasterActor = 0;
+        MaxPlayers = 0;
         _players.Clear();
         _properties.Clear();
         Sequencer.Reset(0);

@@ -20,18 +20,19 @@ public static class LocalIdentity
     {
         ArgumentNullException.ThrowIfNull(session);
         ArgumentNullException.ThrowIfNull(preferences);
-        if (string.IsNullOrEmpty(session.MyPlayerId))
-        {
-            var id = preferences.GetString(OfflinePlayerIdKey);
-            if (id.Length == 0)
-            {
-                id = NewId(random ?? Random.Shared);
-                preferences.SetString(OfflinePlayerIdKey, id);
-                preferences.Save();
-            }
-            session.MyPlayerId = id;
-        }
+        if (string.IsNullOrEmpty(session.MyPlayerId)) session.MyPlayerId = DeviceId(preferences, random);
         if (string.IsNullOrWhiteSpace(session.MyName)) session.MyName = DefaultName;
+    }
+
+    /// <summary>This device's offline id, made and stored on first use.</summary>
+    public static string DeviceId(IPreferences preferences, Random? random = null)
+    {
+        var id = preferences.GetString(OfflinePlayerIdKey);
+        if (id.Length > 0) return id;
+        id = NewId(random ?? Random.Shared);
+        preferences.SetString(OfflinePlayerIdKey, id);
+        preferences.Save();
+        return id;
     }
 
     private static string NewId(Random random)

@@ -6,18 +6,38 @@ using Ludo.Engine.Views;
 namespace Ludo.Client.Rooms.StartScreen;
 
 /// <summary>
-/// Shows the setup panel's choice: the page of the chosen tab, the tab itself highlighted, and the
-/// chosen seat button (the one the panel disabled) dimmed with an accent outline. It follows the panel's
+/// Shows the setup panel's choice: the page of the chosen tab, the tab itself highlighted, the Play button's words for
+/// that page, and every chosen choice button (the one its page disabled) dimmed with an accent outline. It follows the
 /// state every frame rather than being told, so every way of changing the choice shows.
 /// </summary>
 internal sealed class SetupPanelLook(
     OfflineGamePlaySelectionUI setup,
-    (View Tab, View Page) vsCpu,
-    (View Tab, View Page) vsPlayers,
-    IReadOnlyList<View> seatButtons) : Element
+    IReadOnlyList<View> tabs,
+    IReadOnlyList<View> pages,
+    IReadOnlyList<View> choiceButtons,
+    View play) : Element
 {
+    public const int VsCpuTabIndex = 0;
+    public const int VsPlayersTabIndex = 1;
+    public const int OnlineTabIndex = 2;
+    public const int PrivateTabIndex = 3;
+
     public static readonly ColorRgba ChosenSeatFill = Palette.Panel.Lerp(Palette.BackgroundDeep, 0.45f);
     public const float ChosenOutlineWidth = 4;
+
+    private static readonly string[] PlayWords = ["Play", "Play", "Find Match", "Create Room"];
+    private int _selected = -1;
+
+    /// <summary>The chosen tab; the two offline tabs follow the offline setup's own choice.</summary>
+    public int SelectedTab => _selected >= OnlineTabIndex ? _selected : setup.isVsCpuSelected ? VsCpuTabIndex : VsPlayersTabIndex;
+
+    public void SelectTab(int tab)
+    {
+        _selected = tab;
+        if (tab == VsCpuTabIndex) setup.SetCpuSelected(true);
+        else if (tab == VsPlayersTabIndex) setup.SetCpuSelected(false);
+        Refresh();
+    }
 
     protected override void Awake() => Refresh();
 
@@ -25,23 +45,23 @@ internal sealed class SetupPanelLook(
 
     private void Refresh()
     {
-        ShowTab(vsCpu, setup.isVsCpuSelected);
-        ShowTab(vsPlayers, !setup.isVsCpuSelected);
-        foreach (var seat in seatButtons) ShowSeat(seat, chosen: seat.Button is { Interactable: false });
+        var selected = SelectedTab;
+        for (var i = 0; i < tabs.Count; i++)
+        {
+            var chosen = i == selected;
+            pages[i].SetActive(chosen);
+            tabs[i].Shape!.Fill = chosen ? Palette.Accent : Palette.PanelLight;
+            tabs[i].Text!.Color = chosen ? Palette.BackgroundDeep : Palette.TextPrimary;
+        }
+        if (play.Text is { } words) words.Value = PlayWords[Math.Clamp(selected, 0, PlayWords.Length - 1)];
+        foreach (var button in choiceButtons) ShowChoice(button, chosen: button.Button is { Interactable: false });
     }
 
-    private static void ShowTab((View Tab, View Page) tab, bool chosen)
+    private static void ShowChoice(View button, bool chosen)
     {
-        tab.Page.SetActive(chosen);
-        tab.Tab.Shape!.Fill = chosen ? Palette.Accent : Palette.PanelLight;
-        tab.Tab.Text!.Color = chosen ? Palette.BackgroundDeep : Palette.TextPrimary;
-    }
-
-    private static void ShowSeat(View seat, bool chosen)
-    {
-        seat.Shape!.Fill = chosen ? ChosenSeatFill : Palette.PanelLight;
-        seat.Shape.Outline = chosen ? Palette.Accent : ColorRgba.Transparent;
-        seat.Shape.OutlineWidth = chosen ? ChosenOutlineWidth : 0;
-        seat.Text!.Color = chosen ? Palette.Accent : Palette.TextPrimary;
+        button.Shape!.Fill = chosen ? ChosenSeatFill : Palette.PanelLight;
+        button.Shape.Outline = chosen ? Palette.Accent : ColorRgba.Transparent;
+        button.Shape.OutlineWidth = chosen ? ChosenOutlineWidth : 0;
+        button.Text!.Color = chosen ? Palette.Accent : Palette.TextPrimary;
     }
 }

@@ -1,7 +1,9 @@
 using Ludo.Client.Common.Widgets;
 using System.Numerics;
 using Ludo.Client.Common;
-using Ludo.Client.Rooms.Offline;
+using Ludo.Client.Rooms.Chat;
+using Ludo.Client.Rooms.Matchmaking;
+using Ludo.Client.Rooms.Online;
 using Ludo.Client.Rooms.OfflineSetup;
 using Ludo.Engine.Hosting;
 using Ludo.Engine.Screens;
@@ -11,8 +13,8 @@ using EngineScreen = Ludo.Engine.Screens.Screen;
 namespace Ludo.Client.Rooms.StartScreen;
 
 /// <summary>
-/// The menu: the game title and the offline match setup with its two pages, versus the computer and
-/// pass and play with friends. Laid out in the 1280×720 design space, centred in the window.
+/// The menu: the game title and the match setup with its four pages: versus the computer, pass and play on this
+/// device, a public match online and a private room with friends. Laid out in the 1280×720 design space, centred in the window.
 /// </summary>
 public sealed class StartScreen(Random? random = null) : EngineScreen
 {
@@ -28,6 +30,17 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
     public const string VsPlayersPage = "VsPlayersPage";
     public const string PlayButton = "PlayButton";
     public const string SetupPanel = "OfflineSetup";
+    public const string OnlineTab = "OnlineTab";
+    public const string PrivateTab = "PrivateTab";
+    public const string OnlinePageName = "OnlinePage";
+    public const string PrivatePageName = "PrivatePage";
+    public const string CodeInput = "CodeInput";
+    public const string JoinButton = "JoinButton";
+    public const string StaticPicturesView = "StaticProfilePics";
+
+    public static string OnlineSeatButton(int seats) => "OnlineSeats" + seats;
+    public static string PrivateSeatButton(int seats) => "PrivateSeats" + seats;
+    public static string BetButton(int choice) => "Bet" + choice;
 
     public static readonly Vector2 DesignSize = new(1280, 720);
 
@@ -39,13 +52,14 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
     public override void Build(View root, EngineHost host)
     {
         // Back on the menu after an offline match: the next online connection must find the client offline-free.
-        (host.FindService<IRoomService>() as OfflineRoomService)?.LeaveOfflineMode();
+        if (host.FindService<IRoomService>() is { OfflineMode: true } rooms) rooms.OfflineMode = false;
 
         root.AddChild(new View("Background")
         {
             StretchToParent = true,
             Shape = new ShapeContent { Kind = ShapeKind.Rectangle, Fill = Palette.BackgroundDeep },
         });
+        root.AddChild(new View(StaticPicturesView)).AddElement(new StaticProfilePicManager());
 
         var content = root.AddChild(new View("Content") { Size = DesignSize });
         content.AddChild(Box("Frame", Vector2.Zero, new Vector2(1220, 680), Palette.Background, 40));
@@ -54,17 +68,22 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         for (var seat = 0; seat < 4; seat++)
             content.AddChild(Box($"SeatColour{seat}", new Vector2(-54 + seat * 36, -194), new Vector2(24, 24), Palette.Seat(seat), 6));
 
-        var panel = content.AddChild(Box(SetupPanel, new Vector2(0, 100), new Vector2(760, 440), Palette.Panel, 28));
+        var panel = content.AddChild(Box(SetupPanel, new Vector2(0, 100), new Vector2(800, 440), Palette.Panel, 28));
         panel.Shape!.Outline = Palette.PanelLight;
         panel.Shape.OutlineWidth = 2;
 
-        var cpuTab = panel.AddChild(ButtonView(VsCpuTab, "Play vs Computer", new Vector2(-182, -165), new Vector2(350, 64), 26));
-        var friendsTab = panel.AddChild(ButtonView(VsPlayersTab, "Play with Friends", new Vector2(182, -165), new Vector2(350, 64), 26));
+        string[] tabNames = [VsCpuTab, VsPlayersTab, OnlineTab, PrivateTab];
+        string[] tabTexts = ["vs Computer", "Pass & Play", "Online", "Private Room"];
+        var tabs = new List<View>();
+        for (var i = 0; i < tabNames.Length; i++)
+            tabs.Add(panel.AddChild(ButtonView(tabNames[i], tabTexts[i], new Vector2(-291 + i * 194, -165), new Vector2(182, 60), 22)));
 
         var cpuPage = panel.AddChild(Page(VsCpuPage, "You against the computer", vsCpu: true, out var cpuSeats));
         var friendsPage = panel.AddChild(Page(VsPlayersPage, "Pass and play on this device", vsCpu: false, out var friendsSeats));
+        var onlinePage = panel.AddChild(OnlinePage(out var onlineSeats, out var bets));
+        var privatePage = panel.AddChild(PrivatePage(out var privateSeats, out var codeInput, out var join));
 
-        var play = panel.AddChild(ButtonView(PlayButton, "Play", new Vector2(0, 140), new Vector2(340, 84), 40));
+        var play = panel.AddChild(ButtonView(PlayButton, "Play", new Vector2(0, 150), new Vector2(340, 80), 38));
         play.Shape!.Fill = Palette.Accent;
         play.Shape.CornerRadius = 24;
         play.Text!.Color = Palette.BackgroundDeep;
@@ -76,17 +95,118 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         };
         panel.AddElement(setup);
 
-        cpuTab.Button!.AddListener(() => setup.SetCpuSelected(true));
-        friendsTab.Button!.AddListener(() => setup.SetCpuSelected(false));
+        // Online: the overlays sit above everything else on the screen.
+        var connecting = content.AddChild(OnlinePanels.Connecting());
+        var waiting = content.AddChild(OnlinePanels.Waiting(out var waitingManager, out var waitingBack));
+        var privateRoom = content.AddChild(OnlinePanels.PrivateRoom(out var privatePanel, out var copy, out var leave, out var invite, out var privateStatus));
+        var message = content.AddChild(OnlinePanels.Message());
+        var bootstrap = root.AddElement(new RoomServiceBootstrap { loadingPanel = connecting });
+        var matchmaking = root.AddElement(new RoomSetupManager
+        {
+            waitingForPlayersPanel = waiting,
+            playWithFriendsWaitingForPlayersInClassicPanel = privateRoom,
+            roomIdInput = codeInput,
+            roomIdText = privateRoom.FindDescendant(OnlinePanels.RoomCode),
+        });
+        var online = root.AddElement(new OnlineMenu
+        {
+            Bootstrap = bootstrap,
+            Matchmaking = matchmaking,
+            WaitingPanel = waiting,
+            WaitingStatus = waiting.FindDescendant(OnlinePanels.WaitingStatus)!,
+            PrivatePanel = privateRoom,
+            PrivateStatus = privateStatus,
+            MessageBanner = message,
+            CodeInput = codeInput,
+            OnlineSeatButtons = onlineSeats.Select(v => v.Button!).ToList(),
+            BetButtons = bets.Select(v => v.Button!).ToList(),
+            PrivateSeatButtons = privateSeats.Select(v => v.Button!).ToList(),
+        });
+        if (ChatInviteManager.Instance is { } chat)
+            InvitationPopup.Build(content, chat).JoinRequested += online.JoinPrivateRoom;
+
+        var look = panel.AddElement(new SetupPanelLook(setup, tabs, [cpuPage, friendsPage, onlinePage, privatePage],
+            cpuSeats.Concat(friendsSeats).Concat(onlineSeats).Concat(bets).Concat(privateSeats).ToList(), play));
+        for (var i = 0; i < tabs.Count; i++)
+        {
+            var tab = i;
+            tabs[i].Button!.AddListener(() => look.SelectTab(tab));
+        }
         for (var i = 0; i < cpuSeats.Count; i++)
         {
             var choice = i;
             cpuSeats[i].Button!.AddListener(() => setup.SetNoOfPlayersFromVS_CPU(choice));
             friendsSeats[i].Button!.AddListener(() => setup.SetNoOfPlayersFromVS_Players(choice));
+            onlineSeats[i].Button!.AddListener(() => online.ChooseOnlineSeats(choice + 2));
+            privateSeats[i].Button!.AddListener(() => online.ChoosePrivateSeats(choice + 2));
         }
-        play.Button!.AddListener(setup.OnClick_Play);
+        for (var i = 0; i < bets.Count; i++)
+        {
+            var choice = i;
+            bets[i].Button!.AddListener(() => online.ChooseBet(choice));
+        }
+        play.Button!.AddListener(() =>
+        {
+            switch (look.SelectedTab)
+            {
+                case SetupPanelLook.OnlineTabIndex: online.FindMatch(); break;
+                case SetupPanelLook.PrivateTabIndex: online.CreatePrivateRoom(); break;
+                default: setup.OnClick_Play(); break;
+            }
+        });
+        join.Button!.AddListener(online.JoinPrivateRoom);
+        waitingBack.Button!.AddListener(() =>
+        {
+            waitingManager.OnClickBack_Btn();
+            online.LeaveWaiting();
+        });
+        copy.Button!.AddListener(() =>
+        {
+            online.CopyCode();
+            online.ShowMessage("Invitation copied: paste it to your friends.");
+        });
+        leave.Button!.AddListener(online.LeavePrivateRoom);
+        invite.Button!.AddListener(online.InviteFriends);
+        privatePanel.plyBtn!.Button!.AddListener(privatePanel.OnClick_PlayBtn);
+    }
 
-        panel.AddElement(new SetupPanelLook(setup, (cpuTab, cpuPage), (friendsTab, friendsPage), cpuSeats.Concat(friendsSeats).ToList()));
+    private static View OnlinePage(out List<View> seatButtons, out List<View> betButtons)
+    {
+        var page = new View(OnlinePageName) { StretchToParent = true };
+        page.AddChild(Label("Hint", "Play against people online", new Vector2(0, -108), 700, 24, bold: false, Palette.TextPrimary));
+        page.AddChild(Label("SeatsLabel", "Number of players", new Vector2(-200, -62), 300, 22, bold: false, Palette.TextMuted));
+        page.AddChild(Label("BetLabel", "Entry", new Vector2(200, -62), 300, 22, bold: false, Palette.TextMuted));
+        seatButtons = new List<View>();
+        for (var seats = 2; seats <= 4; seats++)
+            seatButtons.Add(page.AddChild(ButtonView(OnlineSeatButton(seats), seats.ToString(), new Vector2(-310 + (seats - 2) * 110, 10), new Vector2(96, 80), 38)));
+        betButtons = new List<View>();
+        for (var i = 0; i < OnlineMenu.BetChoices.Length; i++)
+        {
+            var bet = OnlineMenu.BetChoices[i];
+            var text = bet == 0 ? "Free" : "₹" + bet.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            betButtons.Add(page.AddChild(ButtonView(BetButton(i), text, new Vector2(90 + i * 110, 10), new Vector2(96, 80), 28)));
+        }
+        page.AddChild(Label("OnlineNote", "Empty seats are filled by the computer after 30 seconds", new Vector2(0, 80), 720, 18, bold: false, Palette.TextMuted));
+        return page;
+    }
+
+    private static View PrivatePage(out List<View> seatButtons, out View codeInput, out View join)
+    {
+        var page = new View(PrivatePageName) { StretchToParent = true };
+        page.AddChild(Label("Hint", "Create a room and share its code, or join a friend's", new Vector2(0, -108), 740, 24, bold: false, Palette.TextPrimary));
+        page.AddChild(Label("SeatsLabel", "Players", new Vector2(-200, -62), 300, 22, bold: false, Palette.TextMuted));
+        page.AddChild(Label("CodeLabel", "Join with a code", new Vector2(200, -62), 300, 22, bold: false, Palette.TextMuted));
+        seatButtons = new List<View>();
+        for (var seats = 2; seats <= 4; seats++)
+            seatButtons.Add(page.AddChild(ButtonView(PrivateSeatButton(seats), seats.ToString(), new Vector2(-310 + (seats - 2) * 110, 10), new Vector2(96, 80), 38)));
+        codeInput = page.AddChild(Box(CodeInput, new Vector2(135, 10), new Vector2(200, 70), Palette.BackgroundDeep, 14));
+        codeInput.Shape!.Outline = Palette.PanelLight;
+        codeInput.Shape.OutlineWidth = 2;
+        codeInput.Text = new TextContent { Value = "", FontSize = 32, Bold = true, Color = Palette.TextPrimary };
+        codeInput.Input = new TextInputBehaviour { Placeholder = "000000", CharacterLimit = 6, ContentType = InputContentType.Pin };
+        join = page.AddChild(ButtonView(JoinButton, "Join", new Vector2(310, 10), new Vector2(120, 70), 28));
+        page.AddChild(Label("PrivateNote", "Private rooms are played for free", new Vector2(0, 80), 720, 18, bold: false, Palette.TextMuted));
+        return page;
     }
 
     private static View Page(string name, string hint, bool vsCpu, out List<View> seatButtons)

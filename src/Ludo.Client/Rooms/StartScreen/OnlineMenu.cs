@@ -1,0 +1,275 @@
+using System.Collections;
+using System.Globalization;
+using Ludo.Client.Account;
+using Ludo.Client.Common;
+using Ludo.Client.Rooms.Chat;
+using Ludo.Client.Rooms.Matchmaking;
+using Ludo.Client.Rooms.Online;
+using Ludo.Client.Rooms.PrivateRooms;
+using Ludo.Engine.Elements;
+using Ludo.Engine.Scheduling;
+using Ludo.Engine.Views;
+
+namespace Ludo.Client.Rooms.StartScreen;
+
+/// <summary>
+/// The menu's online choices: a quick public match (table size and entry), a private room to create or to join by
+/// code, and invitations from friends. Each starts with a sign-in and the room-service connection, then hands over to
+/// matchmaking; the panels show every wait and every failure.
+/// </summary>
+public sealed class OnlineMenu : Element
+{
+    public const double MessageSeconds = 4;
+
+    /// <summary>Entry amounts offered for a quick match; 0 plays for nothing.</summary>
+    public static readonly int[] BetChoices = [0, 10, 50];
+
+    /// <summary>The room number quick matches share: every quick match of one size and entry meets in the same rooms.</summary>
+    public const string QuickMatchRoomNumber = "quick";
+
+    public required RoomServiceBootstrap Bootstrap { get; init; }
+    public required RoomSetupManager Matchmaking { get; init; }
+    public required View WaitingPanel { get; init; }
+    public required View WaitingStatus { get; init; }
+    public required View PrivatePanel { get; init; }
+    public required View PrivateStatus { get; init; }
+    public required View MessageBanner { get; init; }
+    public required View CodeInput { get; init; }
+
+    public int OnlineSeats { get; private set; } = 2;
+    public int BetChoice { get; private set; }
+    public int PrivateSeats { get; private set; } = 2;
+
+    /// <summary>Choice buttons: their chosen one is shown disabled.</summary>
+    public List<ButtonBehaviour> OnlineSeatButtons { get; init; } = new();
+    public List<ButtonBehaviour> BetButtons { get; init; } = new();
+    public List<ButtonBehaviour> PrivateSeatButtons { get; init; } = new();
+
+    private Action? _whenReady;
+    private bool _busy;
+    private bool _quickMatch;
+    private bool _createdOnce;
+    private ScheduledTask? _hideMessage;
+
+    public bool IsBusy => _busy;
+
+    private IMatchmakingService? Rooms => Host.FindService<IMatchmakingService>();
+
+    protected override void Awake()
+    {
+        ShowChoices();
+        Bootstrap.Ready += OnReady;
+        Bootstrap.ConnectionFailed += OnFailed;
+        Matchmaking.MatchmakingAbandoned += OnAbandoned;
+        Matchmaking.PrivateRoomFailed += OnPrivateFailed;
+        Matchmaking.SeatListChanged += ShowSeatCount;
+        if (Rooms is { } rooms)
+        {
+            rooms.JoinRandomFailed += OnRandomJoinFailed;
+            rooms.JoinedRoom += OnJoinedRoom;
+            rooms.PlayerEntered += OnRoomChanged;
+            rooms.PlayerLeft += OnRoomChanged;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!HasHost || Rooms is not { } rooms) return;
+        rooms.JoinRandomFailed -= OnRandomJoinFailed;
+        rooms.JoinedRoom -= OnJoinedRoom;
+        rooms.PlayerEntered -= OnRoomChanged;
+        rooms.PlayerLeft -= OnRoomChanged;
+    }
+
+    public void ChooseOnlineSeats(int seats) { OnlineSeats = Math.Clamp(seats, 2, 4); ShowChoices(); }
+    public void ChooseBet(int choice) { BetChoice = Math.Clamp(choice, 0, BetChoices.Length - 1); ShowChoices(); }
+    public void ChoosePrivateSeats(int seats) { PrivateSeats = Math.Clamp(seats, 2, 4); ShowChoices(); }
+
+    /// <summary>A public match of the chosen size and entry: join a waiting table, or open one when there is none.</summary>
+    public void FindMatch() => WhenOnline(() =>
+    {
+        var setup = TempGameManager.instance!;
+        setup.selectedGameMode = SelectedGameMode.Classic;
+        setup.SetTableSize(OnlineSeats);
+        setup.tournamentId = 0;
+        setup.RoomNumber = QuickMatchRoomNumber;
+        // A quick match is never abandoned for want of players: the table fills with the computer.
+        GameManager.Instance.IsBotAvailable = true;
+        _quickMatch = true;
+        _createdOnce = false;
+        Matchmaking.OnClick_PlayOnline();
+        Matchmaking.ResetJoinAttempt();
+        Matchmaking.OnClick_BetAmount(BetChoices[BetChoice]);
+        SetText(WaitingStatus, "Looking for a table…");
+    });
+
+    public void CreatePrivateRoom() => WhenOnline(() =>
+    {
+        var setup = TempGameManager.instance!;
+        setup.selectedGameMode = SelectedGameMode.Classic;
+        Matchmaking.OnClickNumberOfPlayers(PrivateSeats);
+        Matchmaking.OnClick_CreatePrivateRoom();
+        SetText(PrivateStatus, "Creating the room…");
+    });
+
+    public void JoinPrivateRoom() => JoinPrivateRoom(CodeInput.Input?.Text ?? "");
+
+    public void JoinPrivateRoom(string code)
+    {
+        code = code.Trim();
+        if (code.Length != RoomSetupManager.JoinCodeLength || !code.All(char.IsAsciiDigit))
+        {
+            ShowMessage("Type the six-digit code your friend shared.");
+            return;
+        }
+        if (CodeInput.Input is { } input) input.Text = code;
+        WhenOnline(() =>
+        {
+            TempGameManager.instance!.selectedGameMode = SelectedGameMode.Classic;
+            Matchmaking.JoinPlayerPrivateRoom();
+        });
+    }
+
+    public void LeaveWaiting()
+    {
+        _quickMatch = false;
+        WaitingPanel.SetActive(false);
+    }
+
+    public void LeavePrivateRoom()
+    {
+        Matchmaking.DisablePrivateRoom();
+        PrivatePanel.SetActive(false);
+    }
+
+    public void CopyCode() => Matchmaking.share_joincode();
+
+    /// <summary>Invites every online friend to the private room this player is in.</summary>
+    public void InviteFriends()
+    {
+        var chat = ChatInviteManager.Instance;
+        var online = GameManager.Instance.FriendsStatus.Where(friend => friend.Length > 1 && friend[1] == "2").Select(friend => friend[0]).ToList();
+        if (chat is null || online.Count == 0)
+        {
+            ShowMessage("None of your friends is online right now. Share the code instead.");
+            return;
+        }
+        foreach (var friend in online)
+            _ = chat.SendInvitation(friend, GameManager.Instance.PrivateRoomName, (int)TempGameManager.instance!.betAmount, GameManager.Instance.MyName);
+        SetText(PrivateStatus, online.Count == 1 ? "Invitation sent" : $"Invitations sent to {online.Count} friends");
+    }
+
+    public void ShowMessage(string text)
+    {
+        if (MessageBanner.Text is { } label) label.Value = text;
+        MessageBanner.SetActive(true);
+        _hideMessage?.Cancel();
+        _hideMessage = Invoke(() => MessageBanner.SetActive(false), MessageSeconds);
+    }
+
+    /// <summary>Signs in and connects first when needed, then runs <paramref name="action"/> in the lobby.</summary>
+    private void WhenOnline(Action action)
+    {
+        if (_busy) return;
+        if (Rooms is null)
+        {
+            ShowMessage("Online play is not available in this build.");
+            return;
+        }
+        _busy = true;
+        _whenReady = action;
+        StartRoutine(SignInAndConnect());
+    }
+
+    private IEnumerator SignInAndConnect()
+    {
+        Bootstrap.loadingPanel?.SetActive(true);
+        string? failure = null;
+        if (!Bootstrap.IsReady) yield return GuestSignIn.Run(this, result => failure = result);
+        if (failure is not null)
+        {
+            Bootstrap.loadingPanel?.SetActive(false);
+            OnFailed(failure);
+            yield break;
+        }
+        Bootstrap.ConnectToRoomServer();
+    }
+
+    private void OnReady()
+    {
+        if (GameManager.Instance.ChatAuthToken.Length > 0) ChatInviteManager.Instance?.ConnectToChat();
+        if (_whenReady is not { } action) return;
+        _whenReady = null;
+        _busy = false;
+        action();
+    }
+
+    private void OnFailed(string message)
+    {
+        _whenReady = null;
+        _busy = false;
+        ShowMessage(message);
+    }
+
+    private void OnAbandoned(string message)
+    {
+        WaitingPanel.SetActive(false);
+        ShowMessage(message);
+    }
+
+    private void OnPrivateFailed(string message)
+    {
+        if (!Rooms!.InRoom) PrivatePanel.SetActive(false);
+        ShowMessage(message);
+    }
+
+    /// <summary>No table of this kind is waiting: the first failed search opens one for the next players to find.</summary>
+    private void OnRandomJoinFailed(string message)
+    {
+        if (!_quickMatch || _createdOnce || GameManager.Instance.PrivateRoomSelected) return;
+        _createdOnce = true;
+        Matchmaking.CreateNewRoom();
+    }
+
+    private void OnJoinedRoom()
+    {
+        if (GameManager.Instance.PrivateRoomSelected) SetText(PrivateStatus, "Share the code with your friends");
+        else ShowSeatCount();
+    }
+
+    private void OnRoomChanged(RoomPlayer player)
+    {
+        if (!GameManager.Instance.PrivateRoomSelected || Rooms is not { } rooms) return;
+        SetText(PrivateStatus, rooms.Players.Count >= rooms.RoomMaxPlayers
+            ? rooms.IsMasterClient ? "Everyone is here: press Play" : "Waiting for the host to start"
+            : $"{rooms.Players.Count} of {rooms.RoomMaxPlayers} players joined");
+    }
+
+    private void ShowSeatCount()
+    {
+        var seats = TempGameManager.instance?.numberOfPlayers ?? 0;
+        var taken = Matchmaking._numberOfPlayersAndIsBots.Count(entry => entry is not null);
+        if (seats == 0 || !WaitingPanel.ActiveInHierarchy) return;
+        var text = taken >= seats
+            ? "Table complete: the match starts in a moment"
+            : $"{taken.ToString(CultureInfo.InvariantCulture)} of {seats.ToString(CultureInfo.InvariantCulture)} seats taken · the computer fills empty seats after 30 s";
+        SetText(WaitingStatus, text);
+    }
+
+    private void ShowChoices()
+    {
+        Show(OnlineSeatButtons, OnlineSeats - 2);
+        Show(BetButtons, BetChoice);
+        Show(PrivateSeatButtons, PrivateSeats - 2);
+    }
+
+    private static void Show(List<ButtonBehaviour> buttons, int chosen)
+    {
+        for (var i = 0; i < buttons.Count; i++) buttons[i].Interactable = i != chosen;
+    }
+
+    private static void SetText(View view, string text)
+    {
+        if (view.Text is { } label) label.Value = text;
+    }
+}
