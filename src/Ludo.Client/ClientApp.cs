@@ -59,7 +59,7 @@ public static class ClientApp
         host.AddService(services.Audio ?? new SilentAudioPlayer());
         host.AddService(services.Device ?? new HeadlessDevice());
         host.AddService(new GameRandom(services.RandomSeed));
-        var rooms = services.Room ?? CreateRoomService(host, services.RoomClock ?? host.Clock, loggers);
+        var rooms = services.Room ?? CreateRoomService(host.Clock, services.RoomClock ?? host.Clock, loggers);
         RoomServicePump.Install(host, rooms);
         if (rooms is IMatchmakingService matchmaking)
         {
@@ -81,11 +81,13 @@ public static class ClientApp
     }
 
     /// <summary>The room server when one is configured, this device alone in offline mode.</summary>
-    private static RoomServiceClient CreateRoomService(EngineHost host, IClock roomClock, ILoggerFactory loggers)
+    /// <param name="gameClock">The shared clock of offline matches.</param>
+    /// <param name="roomClock">The clock the server's time is estimated against (read off the main thread).</param>
+    public static RoomServiceClient CreateRoomService(IClock gameClock, IClock roomClock, ILoggerFactory loggers)
     {
         var log = loggers.CreateLogger("Ludo.Client.Rooms");
         var network = new Rooms.Network.NetworkRoomService(roomClock, log);
-        return new RoomServiceClient(network, new OfflineRoomService(host.Clock), () => GameManager.Instance.Settings.Rooms.ServerUrl, log);
+        return new RoomServiceClient(network, new OfflineRoomService(gameClock), () => GameManager.Instance.Settings.Rooms.ServerUrl, log);
     }
 
     /// <summary>The result screen of a game screen, with its way home and the room's prize table.</summary>

@@ -18,6 +18,9 @@ internal sealed record DesktopRun(Func<IClock, IAudioPlayer, IDeviceServices, En
 {
     /// <summary>The backend address, so the device can tell whether the network matters.</summary>
     public Uri? Backend { get; init; }
+
+    /// <summary>Closes the window when cancelled.</summary>
+    public CancellationToken Quit { get; init; }
 }
 
 /// <summary>
@@ -71,7 +74,7 @@ internal sealed class DesktopApp
             var frameTimes = _options.FrameReportFrames is { } n ? new FrameReport(n, MeasureEmptyFrames(n)) : null;
             _log.LogInformation("Window open at {Width}x{Height}", _options.Width, _options.Height);
 
-            while (!Raylib.WindowShouldClose() && !device.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !device.QuitRequested && !run.Quit.IsCancellationRequested)
             {
                 var frameStart = Stopwatch.GetTimestamp();
                 host.SetViewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

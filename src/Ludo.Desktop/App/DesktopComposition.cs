@@ -9,13 +9,15 @@ namespace Ludo.Desktop.App;
 /// <summary>Builds the game on the window's platform services and picks the first screen.</summary>
 internal static class DesktopComposition
 {
-    public static int Run(DesktopOptions options, IConfiguration configuration, IPreferences preferences, ILoggerFactory loggers)
+    /// <param name="quit">Ends the window loop, e.g. when the embedded services were told to stop.</param>
+    public static int Run(DesktopOptions options, IConfiguration configuration, IPreferences preferences, ILoggerFactory loggers,
+        CancellationToken quit = default)
     {
         var app = new DesktopApp(options, loggers);
         return app.Run(new DesktopRun(
             (clock, audio, device) =>
             {
-                var host = ClientApp.CreateHost(clock, preferences, loggers, configuration, new ClientServices { Audio = audio, Device = device, TestRolls = options.TestRolls });
+                var host = ClientApp.CreateHost(clock, preferences, loggers, configuration, new ClientServices { Audio = audio, Device = device, TestRolls = options.TestRolls, RoomClock = new Platform.StopwatchClock() });
                 switch (options.Mode)
                 {
                     case StartMode.Autoplay:
@@ -33,6 +35,7 @@ internal static class DesktopComposition
             ReadyForScreenshot)
         {
             Backend = Uri.TryCreate(configuration["Backend:BaseUrl"], UriKind.Absolute, out var backend) ? backend : null,
+            Quit = quit,
         });
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Ludo.Desktop.App;
 
@@ -6,11 +7,12 @@ namespace Ludo.Desktop.App;
 internal enum StartMode { Menu, Autoplay, BoardDemo }
 
 /// <summary>Command-line options of the window app.</summary>
-internal sealed record DesktopOptions
+internal sealed partial record DesktopOptions
 {
     public const string Usage =
         "Options: --size WxH, --autoplay [--seats 2|3|4], --demo, --style classic|terminate, " +
-        "--screenshot FILE [--seconds S] [--views-json FILE], --script FILE [--test-rolls], --frame-report N";
+        "--screenshot FILE [--seconds S] [--views-json FILE], --script FILE [--test-rolls], --frame-report N, " +
+        "--profile NAME, --remote, --services";
 
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -39,6 +41,18 @@ internal sealed record DesktopOptions
     /// <summary>Draw this many frames uncapped and print frame-time figures.</summary>
     public int? FrameReportFrames { get; init; }
 
+    /// <summary>A player of its own on this machine: its own preferences and log file. Null is the default player.</summary>
+    public string? Profile { get; init; }
+
+    /// <summary>Use the configured service URLs and start no service.</summary>
+    public bool Remote { get; init; }
+
+    /// <summary>Start the embedded services even for a run that plays offline.</summary>
+    public bool WithServices { get; init; }
+
+    /// <summary>The player may go online: the start screen, not a watched match, demo, screenshot, script or measurement.</summary>
+    public bool PlaysOnline => Mode == StartMode.Menu && !FixedStep && FrameReportFrames is null;
+
     /// <summary>Game time advances a fixed step per frame, independent of the machine's speed.</summary>
     public bool FixedStep => ScreenshotPath is not null || ScriptPath is not null;
 
@@ -57,6 +71,14 @@ internal sealed record DesktopOptions
                 case "--autoplay": options = options with { Mode = StartMode.Autoplay }; break;
                 case "--demo": options = options with { Mode = StartMode.BoardDemo }; break;
                 case "--test-rolls": options = options with { TestRolls = true }; break;
+                case "--remote": options = options with { Remote = true }; break;
+                case "--services": options = options with { WithServices = true }; break;
+                case "--profile":
+                    var profile = Value();
+                    if (!ProfileName().IsMatch(profile))
+                        throw new ArgumentException($"--profile takes a name of letters, digits, '-' and '_' (at most 32), not '{profile}'.");
+                    options = options with { Profile = profile };
+                    break;
                 case "--seats":
                     var seats = (int)PositiveNumber(Value(), "--seats");
                     if (seats is < 2 or > 4) throw new ArgumentException("--seats takes 2, 3 or 4.");
@@ -88,6 +110,10 @@ internal sealed record DesktopOptions
         }
         return options;
     }
+
+    // The name becomes part of file names.
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,32}$")]
+    private static partial Regex ProfileName();
 
     private static double PositiveNumber(string text, string option) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0

@@ -32,6 +32,25 @@ internal static class AvatarPainter
 
     public static int Count => Looks.Length;
 
+    /// <summary>An empty seat: a muted badge with the outline of a person.</summary>
+    public static void Placeholder(SKCanvas canvas)
+    {
+        var background = new SKColor(0x4A, 0x55, 0x8C);
+        using var badge = Brush.Path(b => b.AddCircle(C, C, Radius, SKPathDirection.Clockwise));
+        using (var fill = Brush.VerticalGradient(new SKRect(0, 0, PictureRenderer.Size, PictureRenderer.Size), background.Lighter(), background))
+        {
+            canvas.DrawPath(badge, fill);
+        }
+        canvas.Save();
+        canvas.ClipPath(badge, SKClipOperation.Intersect, antialias: true);
+        var figure = new SKColor(0xC9, 0xD0, 0xEE, 0xB0);
+        FaceParts.Oval(canvas, C, 128, 100, 60, figure);
+        FaceParts.Circle(canvas, C, 58, 26, figure);
+        canvas.Restore();
+        using var rim = Brush.Stroke(SKColors.White.WithAlpha(0x60), 3);
+        canvas.DrawCircle(C, C, Radius - 1.5f, rim);
+    }
+
     public static void Draw(SKCanvas canvas, int index)
     {
         var (background, character) = Looks[index];

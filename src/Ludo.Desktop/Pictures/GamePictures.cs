@@ -55,6 +55,8 @@ public sealed class GamePictures
             painters[PictureNames.Avatar(avatar)] = canvas => AvatarPainter.Draw(canvas, avatar);
         }
 
+        painters[PictureNames.AvatarPlaceholder] = AvatarPainter.Placeholder;
+
         foreach (var emoji in PictureNames.EmojiNames.Intersect(EmojiPainter.Names))
         {
             painters[PictureNames.Emoji(emoji)] = canvas => EmojiPainter.Draw(canvas, emoji);

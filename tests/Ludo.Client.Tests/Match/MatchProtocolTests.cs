@@ -147,7 +147,8 @@ public sealed class ProtocolCheckTests
         using var h = Start(out var remote);
         h.WaitForTurn("1");
         h.Room.Deliver((int)GameplayValues.TurnSwitch, new EventData().Set("PlayerTurn", h.IndexOf("2")), remote);
-        h.Frame();
+        // It may be early rather than wrong: it waits for seat 2's turn, then is judged as it stands.
+        h.Run(Client.Match.Controller.OfflineGameplay.MaxEventWaitSeconds + 0.1);
         Assert.Contains(h.Lines(LogLevel.Error), l => l.StartsWith("Some Wrong Index is Coming while Switching the Turn and the Index is "));
         Assert.Equal(3, h.Seat("2").RemainingChances);
     }

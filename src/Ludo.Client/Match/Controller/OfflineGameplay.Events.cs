@@ -49,7 +49,48 @@ public sealed partial class OfflineGameplay
 
     private RoomPlayer LocalSender => new(-1, Room.UserId, Room.NickName, IsLocal: true);
 
-    private void OnRoomEvent(int code, EventData payload, RoomPlayer? sender) => OnEventCallback(code, payload, sender);
+    /// <summary>Longest a received event waits for this client's board to catch up before it is judged as it stands.</summary>
+    public const double MaxEventWaitSeconds = 5;
+
+    private readonly Queue<(int Code, EventData Payload, RoomPlayer? Sender, double Since)> _inbox = new();
+
+    /// <summary>
+    /// Events from the others are applied in the order they were sent, each once this client has caught up with what
+    /// came before it: the sender may already be a move ahead while a pawn here still walks or a die still rolls.
+    /// </summary>
+    private void OnRoomEvent(int code, EventData payload, RoomPlayer? sender)
+    {
+        _inbox.Enqueue((code, payload, sender, Time));
+        DrainInbox();
+    }
+
+    private void DrainInbox()
+    {
+        while (_inbox.TryPeek(out var next))
+        {
+            if (!gameover && !IsCaughtUpFor(next.Code, next.Payload, next.Sender) && Time - next.Since < MaxEventWaitSeconds) return;
+            _inbox.Dequeue();
+            OnEventCallback(next.Code, next.Payload, next.Sender);
+        }
+    }
+
+    private bool IsCaughtUpFor(int code, EventData payload, RoomPlayer? sender)
+    {
+        if (code is not ((int)GameplayValues.DiceRotate or (int)GameplayValues.PawnClick or (int)GameplayValues.TurnSwitch)) return true;
+        // A malformed event waits for nothing: the checks refuse it.
+        if (!payload.TryGetInt(code == (int)GameplayValues.TurnSwitch ? "PlayerTurn" : "PlayerIndex", out var index) ||
+            index < 0 || index >= orderedOfflinePlayerControllers.Count) return true;
+        var seat = orderedOfflinePlayerControllers[index];
+        // Nothing to wait for when the sender may not act for that seat anyway: it is refused at once.
+        if (sender is null) return true;
+        if (code == (int)GameplayValues.TurnSwitch ? sender.UserId != seat._userId && !IsMaster(sender) : !Controls(sender, seat)) return true;
+        return code switch
+        {
+            (int)GameplayValues.DiceRotate => ReferenceEquals(seat, _currentPlayerTurn) && seat.IsReadyForRoll,
+            (int)GameplayValues.PawnClick => seat.IsReadyForPawnChoice,
+            _ => ReferenceEquals(seat, _currentPlayerTurn),
+        };
+    }
 
     /// <summary>Applies one match event, from this client or another.</summary>
     public void OnEventCallback(int eventCode, EventData payload, RoomPlayer? sender)

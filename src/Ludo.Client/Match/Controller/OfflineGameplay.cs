@@ -342,6 +342,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
 
     protected override void Update()
     {
+        DrainInbox();
         if (!_startTimer) return;
         var room = Room;
         _timerIncrementValue = room.ServerTime - _startTime;

@@ -45,6 +45,7 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
     private readonly List<PawnController> _moveablePawn = new();
     private bool _hasExtraKillMove;
     public bool isBot;
+    private bool _rolling;
     public bool canPlayTheGame = true;
     public bool stopTheGamePlay;
     private string _myPlayer = "";
@@ -70,6 +71,12 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
     public int RemainingChances => _maxTurns;
     public bool HasExtraMove => _hasExtraKillMove;
     public IReadOnlyList<PawnController> MoveablePawns => _moveablePawn;
+
+    /// <summary>No value held and no pawn of this seat on the move: a new roll can be applied.</summary>
+    public bool IsReadyForRoll => _movesInTheList == -1 && !pawns.Any(p => p.isPawnMoving);
+
+    /// <summary>A value is held, its roll has been shown and no pawn is on the move: a pawn choice can be applied.</summary>
+    public bool IsReadyForPawnChoice => _movesInTheList != -1 && !_rolling && !pawns.Any(p => p.isPawnMoving);
     public int PawnsHome => pawns.Count(p => p.IsReachedHome);
     public int PlayerScore => playerInfoUIController.PlayerScore;
     public Picture? Avatar => playerInfoUIController.Avatar;
@@ -197,8 +204,10 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
         playerInfoUIController.EnableAnimation();
         // Hold the value at once so a second roll arriving during the animation is refused.
         _movesInTheList = value;
+        _rolling = true;
 
         yield return new WaitForSeconds(RollAnimationSeconds);
+        _rolling = false;
         playerInfoUIController.OnValueReceived(value);
 
         if (value == 6 && _sixCount == 2)

@@ -1,0 +1,47 @@
+using Ludo.Backend;
+using Ludo.RoomServer;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Online.Tests;
+
+/// <summary>The real backend (on a SQLite file) and the room server on loopback, shared by the tests of a class.</summary>
+public sealed class OnlineWorld : IAsyncLifetime
+{
+    private string _folder = "";
+
+    public BackendHandle Backend { get; private set; } = null!;
+    public RoomServerHost Rooms { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        _folder = Directory.CreateTempSubdirectory("ludo-online-").FullName;
+        Backend = await BackendServer.StartAsync(new BackendOptions
+        {
+            Environment = "Test",
+            Port = 0,
+            ConnectionString = "Data Source=" + Path.Combine(_folder, "backend.db"),
+            DataDirectory = _folder,
+            TokenSigningKey = "online-tests-signing-key-" + Guid.NewGuid().ToString("N"),
+            AdminKey = "online-tests-admin-" + Guid.NewGuid().ToString("N"),
+            // Guests sign in by their device's address; there is no phone check in these runs.
+            AllowUnverifiedLogin = true,
+            SeedDemoData = false,
+            LoginRequestsPerMinute = 1000,
+        }, logging => logging.ClearProviders());
+        Rooms = await RoomServer.RoomServer.StartAsync(new RoomServerOptions
+        {
+            Port = 0,
+            BackendBaseUrl = Backend.BaseUrl,
+            // The clients' games run many times faster than real time, and so do their messages.
+            MessagesPerSecond = 10_000,
+            Burst = 10_000,
+        }, logging => logging.ClearProviders());
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Rooms.DisposeAsync();
+        await Backend.DisposeAsync();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,82 @@
+using System.Text.Json.Nodes;
+
+namespace Ludo.Online.Tests;
+
+/// <summary>
+/// Public matchmaking and whole matches between separate game clients on the real server: each client is a headless
+/// game in its own process, all on one game clock running faster than real time.
+/// </summary>
+public sealed class PublicMatchTests(OnlineWorld world) : IClassFixture<OnlineWorld>
+{
+    private const double Speed = 20;
+
+    [Fact]
+    public async Task Four_clients_fill_a_public_room_and_all_end_with_the_same_board_scores_and_ranking()
+    {
+        var epoch = HeadlessProcess.Now();
+        var clients = Enumerable.Range(0, 4).Select(i => HeadlessProcess.Start(world, "Four" + i, Speed, epoch, seed: 100 + i)).ToList();
+        try
+        {
+            await Task.WhenAll(clients.Select(c => c.ConnectAsync()));
+            clients[0].Send("online 4 10 41 R41 create");
+            await clients[0].WaitFor("room", room => room.Contains("players=1"));
+            foreach (var joiner in clients.Skip(1)) joiner.Send("online 4 10 41 R41 join");
+
+            foreach (var client in clients) await client.WaitFor("screen", screen => screen == "offlineplay");
+            var results = await Task.WhenAll(clients.Select(c => c.WaitFor("result", patience: TimeSpan.FromSeconds(120))));
+
+            var first = JsonNode.Parse(results[0])!;
+            Assert.Equal(4, first["seats"]!.AsArray().Count);
+            Assert.All(first["seats"]!.AsArray(), seat => Assert.False(seat!["bot"]!.GetValue<bool>()));
+            Assert.Equal(clients.Select(c => c.PlayerId).Order(StringComparer.Ordinal), first["seats"]!.AsArray().Select(s => s!["user"]!.GetValue<string>()).Order(StringComparer.Ordinal));
+            // Something happened on the board: the match was played, not just opened and closed.
+            Assert.Contains(first["seats"]!.AsArray().SelectMany(s => s!["pawns"]!.AsArray()), pawn => pawn!.GetValue<int>() >= 0);
+            Assert.All(results, result => Assert.Equal(results[0], result));
+        }
+        finally
+        {
+            foreach (var client in clients) await client.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Three_clients_and_a_bot_play_to_the_end_when_the_fourth_seat_stays_empty()
+    {
+        var epoch = HeadlessProcess.Now();
+        var clients = Enumerable.Range(0, 3).Select(i => HeadlessProcess.Start(world, "Trio" + i, Speed, epoch, seed: 200 + i)).ToList();
+        try
+        {
+            await Task.WhenAll(clients.Select(c => c.ConnectAsync()));
+            clients[0].Send("online 4 0 42 R42 create bots");
+            await clients[0].WaitFor("room", room => room.Contains("players=1"));
+            foreach (var joiner in clients.Skip(1)) joiner.Send("online 4 0 42 R42 join bots");
+
+            var results = await Task.WhenAll(clients.Select(c => c.WaitFor("result", patience: TimeSpan.FromSeconds(120))));
+            var seats = JsonNode.Parse(results[0])!["seats"]!.AsArray();
+            var bot = Assert.Single(seats, seat => seat!["bot"]!.GetValue<bool>());
+            Assert.Equal("_3", bot!["user"]!.GetValue<string>());
+            Assert.All(results, result => Assert.Equal(results[0], result));
+        }
+        finally
+        {
+            foreach (var client in clients) await client.DisposeAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData("create")] // alone in the room it made
+    [InlineData("join")] // no room to join at all
+    public async Task Without_bots_a_table_that_does_not_fill_is_left_and_the_entry_refunded_once(string how)
+    {
+        await using var alone = HeadlessProcess.Start(world, "Alone" + how, Speed, HeadlessProcess.Now(), seed: 7);
+        await alone.ConnectAsync();
+        alone.Send($"online 2 10 43 R43{how} {how}");
+
+        Assert.Equal("1", await alone.WaitFor("refund"));
+        Assert.Equal("none", await alone.WaitFor("room", room => room == "none", from: alone.Reports.Count - 1 < 0 ? 0 : 0));
+        // Another twenty game seconds change nothing: no second refund, no game screen.
+        await Task.Delay(TimeSpan.FromSeconds(20 / Speed));
+        Assert.False(alone.HasReported("refund", count => count != "1"));
+        Assert.False(alone.HasReported("screen", screen => screen == "offlineplay"));
+    }
+}
