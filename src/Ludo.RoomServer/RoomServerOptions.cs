@@ -30,6 +30,10 @@ public sealed class RoomServerOptions
     /// <summary>Calls a connection may make at once above the steady rate (token bucket size).</summary>
     public int Burst { get; set; } = 40;
 
+    /// <summary>Client connections held at once; further ones are refused. Set it below the process's open-file limit, so the
+    /// server refuses newcomers instead of failing when it runs out of descriptors. 0: no limit.</summary>
+    public int MaxConnections { get; set; }
+
     /// <summary>How long the backend's answer about a token is trusted.</summary>
     public double TokenCacheSeconds { get; set; } = 30;
 
@@ -55,6 +59,7 @@ public sealed class RoomServerOptions
         if (Burst < 1) throw Invalid(nameof(Burst), "must be at least 1");
         if (!(TokenCacheSeconds >= 0)) throw Invalid(nameof(TokenCacheSeconds), "must not be negative");
         if (EventLogCapacity < 16) throw Invalid(nameof(EventLogCapacity), "must be at least 16");
+        if (MaxConnections < 0) throw Invalid(nameof(MaxConnections), "must not be negative");
         Clustering.Validate();
     }
 

@@ -16,6 +16,7 @@ namespace Ludo.RoomServer.Auth;
 internal sealed class BackendPlayerTokenVerifier : IPlayerTokenVerifier, IDisposable
 {
     private const int MaxCachedVerdicts = 10_000;
+    private const int MaxBackendConnections = 64;
     private static readonly TimeSpan RefusalCacheLimit = TimeSpan.FromSeconds(5);
 
     private readonly HttpClient _http;
@@ -32,7 +33,8 @@ internal sealed class BackendPlayerTokenVerifier : IPlayerTokenVerifier, IDispos
         _clock = clock;
         _cacheFor = options.TokenCache;
         _log = log;
-        _http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        // A reconnect storm must not open a backend connection (and a file descriptor) per waiting client: calls queue instead.
+        _http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), MaxConnectionsPerServer = MaxBackendConnections })
         {
             Timeout = TimeSpan.FromSeconds(5),
         };

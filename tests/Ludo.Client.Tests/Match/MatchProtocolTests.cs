@@ -89,6 +89,22 @@ public sealed class ProtocolCheckTests
     }
 
     [Fact]
+    public void Events_from_a_player_who_is_a_move_ahead_wait_until_this_board_has_caught_up()
+    {
+        using var h = Start(out var remote);
+        var seat = h.Seat("2");
+        h.RunUntil(() => h.Match.CurrentTurn == seat, 60);
+        // The sender's roll, pawn choice and extra roll arrive together, while here the die has not even started rolling.
+        h.RemoteRoll(remote, h.IndexOf("2"), 6);
+        h.RemoteMove(remote, h.IndexOf("2"), 1, 6);
+        h.RemoteRoll(remote, h.IndexOf("2"), 4);
+        h.RunUntil(() => seat.pawns[1].GetCurrentIndex() == 4 && !seat.pawns[1].isPawnMoving, 20);
+
+        Assert.All(h.Match.MatchLog.Entries.Where(e => !e.Local), e => Assert.True(e.Applied, e.Rejection));
+        Assert.DoesNotContain(h.Lines(LogLevel.Error), l => l.StartsWith("Moves Are Already Received"));
+    }
+
+    [Fact]
     public void A_pawn_event_for_a_walking_pawn_is_ignored()
     {
         using var h = Start(out _);

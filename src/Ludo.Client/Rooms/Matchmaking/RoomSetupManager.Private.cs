@@ -39,9 +39,12 @@ public sealed partial class RoomSetupManager
         return code;
     }
 
+    private float _privateBet;
+
     public void CreatePrivateRoom(float betAmount)
     {
         CustomLogger.ShowErrorLog("Creating Private Room", this);
+        _privateBet = betAmount;
         Game.PrivateRoomName = NewJoinCode();
         var properties = new Dictionary<string, object>
         {
@@ -120,12 +123,22 @@ public sealed partial class RoomSetupManager
 
     private void OnPrivateRoomCreated()
     {
+        _codeRetries = 0;
         if (roomIdText?.Text is { } text) text.Value = Game.PrivateRoomName;
         PrivatePanel?.SetRoomId();
     }
 
+    private int _codeRetries;
+
     private void OnPrivateRoomCreateFailed(string message)
     {
+        // Another room has this code: draw another rather than bother the player.
+        if (message.Contains(RoomProtocol.RoomErrors.RoomExists, StringComparison.Ordinal) && _codeRetries++ < 3)
+        {
+            CreatePrivateRoom(_privateBet);
+            return;
+        }
+        _codeRetries = 0;
         playWithFriendsWaitingForPlayersInClassicPanel?.SetActive(false);
         PrivateRoomFailed?.Invoke("The room could not be created. Please try again.");
     }

@@ -1,0 +1,50 @@
+using System.Globalization;
+
+namespace Ludo.RoomServer.Bench;
+
+/// <summary>The command line: which role this process plays and the sizes of the run.</summary>
+internal sealed record BenchArguments(
+    string Role,
+    bool Quick,
+    int RoomsMax,
+    int RoundTrips,
+    double MeasureSeconds,
+    int Workers,
+    string? Server,
+    string? Backend,
+    int Index)
+{
+    public const string MainRole = "main";
+    public const string ServerRole = "server";
+    public const string ClientsRole = "clients";
+
+    public static BenchArguments Parse(string[] args)
+    {
+        var quick = args.Contains("--quick");
+        return new BenchArguments(
+            Role: Text(args, "--role") ?? MainRole,
+            Quick: quick,
+            RoomsMax: Number(args, "--rooms-max", quick ? 200 : 20_000),
+            RoundTrips: Number(args, "--roundtrips", quick ? 500 : 2_000),
+            MeasureSeconds: Number(args, "--seconds", quick ? 3 : 10),
+            Workers: Number(args, "--workers", 0),
+            Server: Text(args, "--server"),
+            Backend: Text(args, "--backend"),
+            Index: Number(args, "--index", 0, minimum: 0));
+    }
+
+    private static string? Text(string[] args, string name)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
+
+    private static int Number(string[] args, string name, int fallback, int minimum = 1)
+    {
+        var text = Text(args, name);
+        if (text is null) return fallback;
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= minimum
+            ? value
+            : throw new ArgumentException($"{name} needs a whole number of at least {minimum}, not '{text}'.");
+    }
+}

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.RoomServer.Bench;
+
+/// <summary>The room server alone in its process, so all of its open-file budget goes to client connections and its memory
+/// figures are its own. Answers "stats" and "pauses" on stdin; stops when stdin closes.</summary>
+internal static class ServerRole
+{
+    public static async Task<int> RunAsync(BenchArguments args)
+    {
+        var options = new RoomServerOptions
+        {
+            Port = 0,
+            BackendBaseUrl = args.Backend ?? throw new ArgumentException("--backend is needed for the server role."),
+            // Every connection sends far below these; they are raised so that connection-time calls never queue on them.
+            MessagesPerSecond = 1_000_000,
+            Burst = 1_000_000,
+            // A loaded machine can stall a forming room for seconds; the bench measures delivery, not idle detection.
+            KeepAliveSeconds = 60,
+        };
+        await using var host = await RoomServer.StartAsync(options, logging =>
+        {
+            logging.ClearProviders();
+            // Stdout carries the replies, so the server's warnings go to stderr.
+            logging.AddConsole(console => console.LogToStandardErrorThreshold = LogLevel.Trace);
+            logging.SetMinimumLevel(LogLevel.Warning);
+        });
+        using var http = new HttpClient { BaseAddress = host.BaseAddress };
+        Console.WriteLine($"{BenchProtocol.Ready} {host.RoomsHub}");
+
+        while (await Console.In.ReadLineAsync() is { } line)
+        {
+            if (line == BenchProtocol.Pauses)
+            {
+                Console.WriteLine(BenchProtocol.Line(BenchProtocol.Pauses,
+                    new GcPauses(GC.CollectionCount(0), GC.GetTotalPauseDuration().TotalMilliseconds)));
+                continue;
+            }
+            if (line != BenchProtocol.Stats) continue;
+            var health = await http.GetFromJsonAsync<Health>("/health");
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            using var self = Process.GetCurrentProcess();
+            var stats = new ServerStats(GC.GetTotalMemory(forceFullCollection: false), self.WorkingSet64, health?.Connections ?? -1,
+                self.Threads.Count, OpenFiles());
+            Console.WriteLine(BenchProtocol.Line(BenchProtocol.Stats, stats));
+        }
+        return 0;
+    }
+
+    private static int OpenFiles() => Directory.Exists("/proc/self/fd") ? Directory.EnumerateFileSystemEntries("/proc/self/fd").Count() : -1;
+
+    private sealed record Health(string Status, int Connections);
+}
