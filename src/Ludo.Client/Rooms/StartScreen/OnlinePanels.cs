@@ -40,17 +40,12 @@ internal static class OnlinePanels
         var avatars = new List<View>();
         for (var seat = 0; seat < 4; seat++)
         {
-            var position = new Vector2(-270 + seat * 180, -20);
-            box.AddChild(new View("AvatarRing" + seat)
-            {
-                Position = position,
-                Size = new Vector2(138, 138),
-                Shape = new ShapeContent { Kind = ShapeKind.Circle, Fill = Palette.Seat(seat) },
-            });
+            // The seat's colour rings the picture; both show and hide together.
             avatars.Add(box.AddChild(new View("WaitingAvatar" + seat)
             {
-                Position = position,
-                Size = new Vector2(124, 124),
+                Position = new Vector2(-270 + seat * 180, -20),
+                Size = new Vector2(138, 138),
+                Shape = new ShapeContent { Kind = ShapeKind.Circle, Fill = Palette.Seat(seat) },
                 Image = new ImageContent { PreserveAspect = true },
             }));
         }
