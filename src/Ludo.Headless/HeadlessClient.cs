@@ -42,6 +42,7 @@ internal sealed class HeadlessClient
     private bool? _play;
     private bool _lobby;
     private bool _result;
+    private string _seats = "";
     private int _refundsReported;
 
     public HeadlessClient(HeadlessOptions options)
@@ -210,6 +211,13 @@ internal sealed class HeadlessClient
             var visible = play.ActiveInHierarchy;
             if (visible != _play) Report("play-visible", visible ? "true" : "false");
             _play = visible;
+        }
+
+        if (Menu<RoomSetupManager>() is { } matchmaking)
+        {
+            var seats = string.Join(",", matchmaking._numberOfPlayersAndIsBots.Select(seat => seat?.playerName ?? "-"));
+            if (seats != _seats) Report("seats", seats);
+            _seats = seats;
         }
 
         if (_refunds.Count != _refundsReported) Report("refund", _refunds.Count.ToString(CultureInfo.InvariantCulture));

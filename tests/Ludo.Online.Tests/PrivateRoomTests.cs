@@ -3,7 +3,7 @@ namespace Ludo.Online.Tests;
 /// <summary>Private rooms by their six-digit code between separate game clients on the real server.</summary>
 public sealed class PrivateRoomTests(OnlineWorld world) : IClassFixture<OnlineWorld>
 {
-    private const double Speed = 20;
+    private const double Speed = 10;
 
     [Fact]
     public async Task Four_friends_meet_by_code_only_the_master_sees_play_and_play_starts_everyone()

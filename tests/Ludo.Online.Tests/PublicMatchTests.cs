@@ -8,7 +8,7 @@ namespace Ludo.Online.Tests;
 /// </summary>
 public sealed class PublicMatchTests(OnlineWorld world) : IClassFixture<OnlineWorld>
 {
-    private const double Speed = 20;
+    private const double Speed = 10;
 
     [Fact]
     public async Task Four_clients_fill_a_public_room_and_all_end_with_the_same_board_scores_and_ranking()
@@ -61,6 +61,25 @@ public sealed class PublicMatchTests(OnlineWorld world) : IClassFixture<OnlineWo
         {
             foreach (var client in clients) await client.DisposeAsync();
         }
+    }
+
+    [Fact]
+    public async Task A_player_who_leaves_a_filling_room_frees_his_seat_for_the_next()
+    {
+        var epoch = HeadlessProcess.Now();
+        await using var host = HeadlessProcess.Start(world, "Anil", Speed, epoch, seed: 11);
+        await using var leaver = HeadlessProcess.Start(world, "Bela", Speed, epoch, seed: 12);
+        await using var late = HeadlessProcess.Start(world, "Chen", Speed, epoch, seed: 13);
+        await Task.WhenAll(host.ConnectAsync(), leaver.ConnectAsync(), late.ConnectAsync());
+        host.Send("online 3 0 44 R44 create");
+        await host.WaitFor("room", room => room.Contains("players=1"));
+        leaver.Send("online 3 0 44 R44 join");
+        await host.WaitFor("seats", seats => seats == "Anil,Bela,-");
+
+        leaver.Send("leave");
+        await host.WaitFor("seats", seats => seats == "Anil,-,-");
+        late.Send("online 3 0 44 R44 join");
+        Assert.Equal("Anil,Chen,-", await host.WaitFor("seats", seats => seats.Contains("Chen")));
     }
 
     [Theory]

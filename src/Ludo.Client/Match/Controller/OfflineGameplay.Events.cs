@@ -52,7 +52,11 @@ public sealed partial class OfflineGameplay
     /// <summary>Longest a received event waits for this client's board to catch up before it is judged as it stands.</summary>
     public const double MaxEventWaitSeconds = 5;
 
-    private readonly Queue<(int Code, EventData Payload, RoomPlayer? Sender, double Since)> _inbox = new();
+    /// <summary>Frames it waits at least, so that after a stalled frame (a long jump of the clock) the walks and rolls
+    /// that jump finished have been seen before the event is judged.</summary>
+    public const int MinEventWaitFrames = 30;
+
+    private readonly Queue<(int Code, EventData Payload, RoomPlayer? Sender, double Since, long SinceFrame)> _inbox = new();
 
     /// <summary>
     /// Events from the others are applied in the order they were sent, each once this client has caught up with what
@@ -60,7 +64,7 @@ public sealed partial class OfflineGameplay
     /// </summary>
     private void OnRoomEvent(int code, EventData payload, RoomPlayer? sender)
     {
-        _inbox.Enqueue((code, payload, sender, Time));
+        _inbox.Enqueue((code, payload, sender, Time, Host.FrameCount));
         DrainInbox();
     }
 
@@ -68,7 +72,8 @@ public sealed partial class OfflineGameplay
     {
         while (_inbox.TryPeek(out var next))
         {
-            if (!gameover && !IsCaughtUpFor(next.Code, next.Payload, next.Sender) && Time - next.Since < MaxEventWaitSeconds) return;
+            var waitedEnough = Time - next.Since >= MaxEventWaitSeconds && Host.FrameCount - next.SinceFrame >= MinEventWaitFrames;
+            if (!gameover && !waitedEnough && !IsCaughtUpFor(next.Code, next.Payload, next.Sender)) return;
             _inbox.Dequeue();
             OnEventCallback(next.Code, next.Payload, next.Sender);
         }

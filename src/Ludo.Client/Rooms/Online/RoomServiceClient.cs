@@ -24,6 +24,7 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
     private double _keepAlive = 60;
     private bool _connecting;
     private bool _creating;
+    private bool _inLobby;
 
     /// <param name="serverUrl">The room server's address, read at each connection (settings may point elsewhere later).</param>
     public RoomServiceClient(NetworkRoomService network, OfflineRoomService offline, Func<string> serverUrl, ILogger? log = null)
@@ -41,7 +42,11 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
         _network.JoinedRoom += OnNetworkJoinedRoom;
         _network.LeftRoom += OnNetworkLeftRoom;
         _network.RoomListUpdated += rooms => { if (Online) RoomListUpdated?.Invoke(rooms); };
-        _network.Disconnected += cause => { if (Online) Disconnected?.Invoke(cause); };
+        _network.Disconnected += cause =>
+        {
+            _inLobby = false;
+            if (Online) Disconnected?.Invoke(cause);
+        };
 
         _offline.RoomPropertiesUpdated += changed => { if (OfflineMode) RoomPropertiesUpdated?.Invoke(changed); };
         _offline.LeftRoom += () => { if (OfflineMode) LeftRoom?.Invoke(); };
@@ -71,7 +76,8 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
     public bool IsConnected => Active.IsConnected;
     public bool InRoom => Active.InRoom;
     public bool IsMasterClient => Active.IsMasterClient;
-    public bool InLobby => Online && _network.InLobby;
+    /// <summary>Changes when the lobby join is heard (on the main thread), not when the server confirms it.</summary>
+    public bool InLobby => Online && _inLobby && _network.IsConnected;
     public string? RoomName => OfflineMode ? (_offline.InRoom ? "offline" : null) : _network.RoomName;
     public int RoomMaxPlayers => OfflineMode ? (_offline.InRoom ? 1 : 0) : _network.RoomMaxPlayers;
     public IReadOnlyCollection<LobbyRoom> RoomList => Online ? _network.LobbyRooms : [];
@@ -136,7 +142,11 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
     public void JoinLobby()
     {
         if (!Online || !_network.IsConnected) return;
-        _ = Run(_network.JoinLobby(), () => JoinedLobby?.Invoke(), message => _log.LogWarning("Joining the lobby failed: {Message}", message));
+        _ = Run(_network.JoinLobby(), () =>
+        {
+            _inLobby = true;
+            JoinedLobby?.Invoke();
+        }, message => _log.LogWarning("Joining the lobby failed: {Message}", message));
     }
 
     public void CreateRoom(RoomCreation room)
@@ -226,6 +236,8 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
 
     private void OnNetworkJoinedRoom()
     {
+        // Entering a room leaves the lobby.
+        _inLobby = false;
         if (!Online) return;
         if (_creating)
         {

@@ -66,6 +66,23 @@ public sealed class MatchmakingTests(RoomServerHarness server) : IClassFixture<R
         Assert.DoesNotContain(GameScreens.OfflinePlay, menu.Loads);
     }
 
+    [Fact]
+    public void Connecting_again_while_connected_only_hides_the_loading_panel()
+    {
+        using var menu = new OnlineMenuHarness(server, name: "Ravi");
+        menu.Connect();
+        var bootstrap = menu.Menu<Client.Rooms.Online.RoomServiceBootstrap>();
+        Assert.False(bootstrap.loadingPanel!.Active);
+        Assert.Equal("Ravi", menu.Rooms.NickName);
+
+        bootstrap.loadingPanel.SetActive(true);
+        bootstrap.ConnectToRoomServer();
+        menu.Host.RunFrame();
+        Assert.False(bootstrap.loadingPanel.Active);
+        Assert.Equal(1, menu.LogCount("Connected to Master"));
+        Assert.Equal(menu.UserId, GameManager.Instance.MyPlayerId);
+    }
+
     [Theory]
     [InlineData(SelectedGameMode.Classic, GameScreens.OfflinePlay)]
     [InlineData(SelectedGameMode.Terminate, GameScreens.TerminateMode)]
