@@ -24,11 +24,14 @@ public sealed class PlayerInfo(View playerImage, View playName)
         if (playName.Text is { } text) text.Value = player.NickName;
     }
 
+    public const string WaitingText = "Waiting…";
+
+    /// <summary>Free again: the empty-seat picture and a waiting line.</summary>
     internal void Clear()
     {
         UserId = "";
-        if (playName.Text is { } text) text.Value = "";
-        if (playerImage.Image is { } image) image.Picture = null;
+        if (playName.Text is { } text) text.Value = WaitingText;
+        if (playerImage.Image is { } image) image.Picture = StaticProfilePicManager.instance?.defaultProfileSprite ?? Picture.Named(PictureNames.AvatarPlaceholder);
     }
 }
 
@@ -51,6 +54,11 @@ public sealed class PlayWithFriendsClassic : Element
 
     private IMatchmakingService Rooms => Host.GetService<IMatchmakingService>();
     private static GameManager Game => GameManager.Instance;
+
+    protected override void Awake()
+    {
+        foreach (var slot in playersJoinedInfo) slot.Clear();
+    }
 
     protected override void OnEnable()
     {

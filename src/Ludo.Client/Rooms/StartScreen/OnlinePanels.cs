@@ -71,7 +71,6 @@ internal static class OnlinePanels
         for (var slot = 0; slot < 3; slot++)
         {
             var view = Seat(box, "Friend" + slot, new Vector2(-95 + slot * 190, -20), slot + 1, out var image, out var name);
-            if (name.Text is { } text) text.Value = "";
             slots.Add(new PlayerInfo(image, name));
             avatars.Add(view);
         }
