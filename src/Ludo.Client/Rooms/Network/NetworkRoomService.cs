@@ -393,8 +393,11 @@ public sealed class NetworkRoomService : IRoomService, IAsyncDisposable
     private void OnConnectionLost(HubConnection connection, DisconnectCause cause)
     {
         if (!ReferenceEquals(_connection, connection)) return;
+        var wasInRoom = _room.InRoom;
         Shutdown();
         _ = ObserveAsync(connection.DisposeAsync().AsTask(), "Dispose");
+        // The seat is gone with the connection: whoever plays in the room hears that it is out of it.
+        if (wasInRoom) LeftRoom?.Invoke();
         Disconnected?.Invoke(cause);
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Ludo.Testing;
 using Ludo.Client.Rooms;
 using Ludo.Client.Rooms.Network;
@@ -232,6 +233,33 @@ public sealed class NetworkRoomServiceTests(RoomServerHarness harness) : IClassF
         Assert.True(guest.InRoom);
         Assert.Empty(causes);
         Assert.Equal(host.LastAppliedSequence, guest.LastAppliedSequence);
+    }
+
+    [Fact]
+    public async Task A_connection_that_cannot_come_back_takes_the_client_out_of_its_room_before_the_disconnection()
+    {
+        await using var server = await RoomServer.RoomServer.StartAsync(new RoomServer.RoomServerOptions
+        {
+            Port = 0,
+            BackendBaseUrl = harness.Backend.BaseAddress.ToString(),
+            ReconnectGraceSeconds = 1,
+        }, logging => logging.ClearProviders());
+        var network = new TcpProxy(server.BaseAddress);
+        var userId = harness.NewUserId();
+        await using var client = new NetworkRoomService(new RunningClock(0));
+        await client.ConnectAsync(network.Through(server.BaseAddress).ToString(), userId, harness.Backend.Issue(userId), "Lone");
+        await client.CreateRoom(null, 2);
+        await Frames.Until(() => client.InRoom, client);
+        var heard = new List<string>();
+        client.LeftRoom += () => heard.Add("left room");
+        client.Disconnected += cause => heard.Add("disconnected " + cause);
+
+        // The way back is gone for good: the reconnection gives up after the server's grace period.
+        await network.DisposeAsync();
+        await Frames.Until(() => heard.Count == 2, client);
+
+        Assert.Equal(["left room", "disconnected " + DisconnectCause.ConnectionLost], heard);
+        Assert.False(client.InRoom);
     }
 
     [Fact]
