@@ -3,7 +3,11 @@ using System.Net;
 using System.Net.Sockets;
 using Ludo.RoomProtocol;
 using Ludo.RoomServer.Tests.Fixtures;
+using Ludo.RoomServer.Connections;
+using Ludo.RoomServer.Grains;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Orleans.Serialization;
 
 namespace Ludo.RoomServer.Tests;
 
@@ -67,5 +71,21 @@ public sealed class ClusterTests(TwoNodeFixture cluster) : IClassFixture<TwoNode
         Assert.Equal(6, (await creator.Inbox.WaitFor<RoomEventNotice>(e => e.Code == 24)).Data["DiceValue"].ToObject());
         foreach (var onSecondNode in new[] { joiner, randomJoiner })
             Assert.Equal(2, (await onSecondNode.Inbox.WaitFor<RoomEventNotice>(e => e.Code == 23)).Data["ClickedPawn"].ToObject());
+    }
+
+    [Fact]
+    public void A_node_calls_its_own_relay_in_process_and_another_nodes_relay_through_orleans()
+    {
+        var first = cluster.First.App.Services;
+        var node = first.GetRequiredService<LocalNode>();
+        var own = node.EndpointFor("c-1").Relay;
+        // The same reference as it comes back from another node: a new object with the same id.
+        var serializer = first.GetRequiredService<Serializer>();
+        var ownFromElsewhere = serializer.Deserialize<INodeRelay>(serializer.SerializeToArray(own))!;
+        var other = cluster.Second.App.Services.GetRequiredService<LocalNode>().EndpointFor("c-2").Relay;
+
+        Assert.NotSame(own, ownFromElsewhere);
+        Assert.All(new[] { own, ownFromElsewhere }, relay => Assert.Same(first.GetRequiredService<NodeRelay>(), node.Route(relay)));
+        Assert.Same(other, node.Route(other));
     }
 }

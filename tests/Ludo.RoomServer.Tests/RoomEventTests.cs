@@ -120,4 +120,27 @@ public sealed class RoomEventTests(RoomServerFixture server) : IClassFixture<Roo
         var snapshot = await receiver.Inbox.WaitFor<RoomSnapshot>(s => s.Sequence == second);
         Assert.Equal(2, snapshot.Members.Count);
     }
+
+    [Fact]
+    public async Task Events_follow_a_connection_into_its_next_room()
+    {
+        var (mover, stayer, first) = await TwoInARoom();
+        await using var _ = mover;
+        await using var __ = stayer;
+        await mover.Raise(first.Name, 21);
+        await mover.Leave(first.Name);
+        await using var newcomer = await server.ConnectAsync();
+        var second = await mover.Create(new CreateRoomRequest(null, 4));
+        await newcomer.Join(second.Name);
+        await mover.Inbox.WaitFor<PlayerEnteredNotice>(n => n.Room == second.Name);
+
+        var raised = await mover.Raise(second.Name, 22);
+        var refused = await Assert.ThrowsAsync<HubException>(() => mover.Raise(first.Name, 23));
+
+        var arrived = await newcomer.Inbox.WaitFor<RoomEventNotice>();
+        Assert.Equal((second.Name, raised, 22), (arrived.Room, arrived.Sequence, arrived.Code));
+        Assert.Equal(RoomErrors.NotAMember, RoomErrors.CodeOf(refused.Message));
+        await stayer.Inbox.WaitFor<PlayerLeftNotice>();
+        Assert.DoesNotContain(stayer.Inbox.All<RoomEventNotice>(), e => e.Code != 21);
+    }
 }

@@ -28,6 +28,7 @@ internal sealed class ClientSession
     private int _closing;
     private int _farewellQueued;
     private string _nickName;
+    private RoomReference? _room;
 
     public ClientSession(string connectionId, string userId, string nickName, HubKind kind, MemberEndpoint endpoint,
         TokenBucket bucket, Action abort, DateTimeOffset now, ILogger log)
@@ -57,6 +58,17 @@ internal sealed class ClientSession
 
     /// <summary>Chat channels this connection subscribed to, to unsubscribe when it closes.</summary>
     public ConcurrentDictionary<string, byte> Channels { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The grain of room <paramref name="name"/>. Making a grain reference costs more than the call made through it, so
+    /// the one of the room this connection last called is kept.</summary>
+    public IRoomGrain Room(string name, IGrainFactory grains)
+    {
+        var kept = Volatile.Read(ref _room);
+        if (kept is not null && string.Equals(kept.Name, name, StringComparison.Ordinal)) return kept.Grain;
+        var made = new RoomReference(name, grains.GetGrain<IRoomGrain>(name));
+        Volatile.Write(ref _room, made);
+        return made.Grain;
+    }
 
     public DateTimeOffset LastSeen => new(Interlocked.Read(ref _lastSeenTicks), TimeSpan.Zero);
 
@@ -123,3 +135,5 @@ internal sealed class ClientSession
         }
     }
 }
+
+internal sealed record RoomReference(string Name, IRoomGrain Grain);

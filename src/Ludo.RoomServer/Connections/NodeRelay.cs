@@ -110,7 +110,18 @@ internal sealed class NodeRelay(
 /// <summary>This node as the cluster sees it: the relay's grain reference, made once the silo runs and kept for the process.</summary>
 internal sealed class LocalNode(IGrainFactory grains, NodeRelay relay)
 {
-    private readonly Lazy<INodeRelay> _reference = new(() => grains.CreateObjectReference<INodeRelay>(relay));
+    private readonly Lazy<(INodeRelay Reference, GrainId Id)> _reference = new(() =>
+    {
+        var reference = grains.CreateObjectReference<INodeRelay>(relay);
+        return (reference, reference.GetGrainId());
+    });
 
-    public MemberEndpoint EndpointFor(string connectionId) => new(connectionId, _reference.Value);
+    public MemberEndpoint EndpointFor(string connectionId) => new(connectionId, _reference.Value.Reference);
+
+    /// <summary>
+    /// What to call for <paramref name="target"/>: this node's own relay object when the reference is this node's, which skips
+    /// the observer message and the copy of its arguments; another node's reference as it is, so that still goes through Orleans.
+    /// Either way a call returns once the sends are queued, so a grain awaiting it keeps its order.
+    /// </summary>
+    public INodeRelay Route(INodeRelay target) => target is GrainReference { GrainId: var id } && id == _reference.Value.Id ? relay : target;
 }

@@ -73,7 +73,8 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Frees the seats whose reconnect grace has run out.</summary>
     Task ExpireSeats();
 
-    Task<Outcome<long>> Raise(string userId, string connectionId, int code, IReadOnlyDictionary<string, WireValue> data);
+    /// <summary>Raises an event; <paramref name="data"/> is passed without a copy, as its caller builds it for this call alone.</summary>
+    Task<Outcome<long>> Raise(string userId, string connectionId, int code, [Immutable] IReadOnlyDictionary<string, WireValue> data);
 
     Task<Outcome<long>> SetProperties(string userId, string connectionId, SetRoomPropertiesRequest request);
 

@@ -1,4 +1,5 @@
 using Ludo.RoomProtocol;
+using Ludo.RoomServer.Connections;
 
 namespace Ludo.RoomServer.Grains;
 
@@ -7,7 +8,7 @@ namespace Ludo.RoomServer.Grains;
 /// a connection in the lobby; each node passes them on to its own lobby connections.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
-internal sealed class LobbyGrain(ILogger<LobbyGrain> log) : Grain, ILobbyGrain
+internal sealed class LobbyGrain(ILogger<LobbyGrain> log, LocalNode node) : Grain, ILobbyGrain
 {
     public const string DefaultLobby = "default";
 
@@ -45,7 +46,7 @@ internal sealed class LobbyGrain(ILogger<LobbyGrain> log) : Grain, ILobbyGrain
         _watchers.Add(endpoint.Relay);
         // Sent from here, ahead of any later change, so the connection never sees a change before the list it changes.
         var full = new RoomListUpdate(Name, IsFullList: true, _rooms.Values.OrderBy(e => e.Order).Select(e => e.Listing).ToArray(), []);
-        await endpoint.Relay.LobbyList(endpoint.ConnectionId, full);
+        await node.Route(endpoint.Relay).LobbyList(endpoint.ConnectionId, full);
     }
 
     public Task<RoomListing[]> GetListings() =>
@@ -54,7 +55,7 @@ internal sealed class LobbyGrain(ILogger<LobbyGrain> log) : Grain, ILobbyGrain
     private async Task Push(RoomListUpdate update)
     {
         if (_watchers.Count == 0) return;
-        var failed = await RelayFanOut.SendAsync(
+        var failed = await RelayFanOut.SendAsync(node,
             _watchers.Select(relay => new MemberEndpoint("", relay)), (relay, _) => relay.LobbyChanged(update), log);
         foreach (var relay in failed) _watchers.Remove(relay);
     }

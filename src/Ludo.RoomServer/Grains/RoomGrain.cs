@@ -1,4 +1,5 @@
 using Ludo.RoomProtocol;
+using Ludo.RoomServer.Connections;
 using Ludo.RoomServer.Hosting;
 
 namespace Ludo.RoomServer.Grains;
@@ -10,7 +11,7 @@ namespace Ludo.RoomServer.Grains;
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILogger<RoomGrain> log) : Grain, IRoomGrain
+internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILogger<RoomGrain> log, LocalNode node) : Grain, IRoomGrain
 {
     private RoomSetup? _setup;
     private RoomMembers _members = new();
@@ -168,7 +169,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         {
             try
             {
-                await endpoint.Relay.Left(endpoint.ConnectionId, new LeftRoomNotice(Name, reason));
+                await node.Route(endpoint.Relay).Left(endpoint.ConnectionId, new LeftRoomNotice(Name, reason));
             }
             catch (Exception failure)
             {
@@ -220,14 +221,14 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
     {
         var endpoint = seat.Endpoint;
         if (endpoint is null) return;
-        var failed = await RelayFanOut.SendAsync([endpoint], (relay, _) => send(relay), log);
+        var failed = await RelayFanOut.SendAsync(node, [endpoint], (relay, _) => send(relay), log);
         if (failed.Count > 0) ForgetNodes(failed);
     }
 
     private async Task Broadcast(RoomNotice notice, Seat? except)
     {
         var endpoints = _members.Seats.Where(seat => seat.IsActive && seat != except).Select(seat => seat.Endpoint!);
-        var failed = await RelayFanOut.SendAsync(endpoints, (relay, connections) => relay.Notice(connections, notice), log);
+        var failed = await RelayFanOut.SendAsync(node, endpoints, (relay, connections) => relay.Notice(connections, notice), log);
         if (failed.Count > 0) ForgetNodes(failed);
     }
 

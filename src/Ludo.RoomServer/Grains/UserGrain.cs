@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Ludo.RoomProtocol;
+using Ludo.RoomServer.Connections;
 
 namespace Ludo.RoomServer.Grains;
 
@@ -9,7 +10,7 @@ namespace Ludo.RoomServer.Grains;
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class UserGrain(ILogger<UserGrain> log) : Grain, IUserGrain
+internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain, IUserGrain
 {
     private const int MaxFriends = 500;
     private const int RandomJoinCandidates = 8;
@@ -194,7 +195,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log) : Grain, IUserGrain
         if (chat is null) return false;
         try
         {
-            await chat.Relay.PrivateMessage(chat.ConnectionId, message);
+            await node.Route(chat.Relay).PrivateMessage(chat.ConnectionId, message);
             return true;
         }
         catch (Exception failure)
@@ -275,7 +276,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log) : Grain, IUserGrain
         if (chat is null) return;
         try
         {
-            await chat.Relay.StatusUpdate(chat.ConnectionId, status);
+            await node.Route(chat.Relay).StatusUpdate(chat.ConnectionId, status);
         }
         catch (Exception failure)
         {
@@ -287,7 +288,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log) : Grain, IUserGrain
     {
         try
         {
-            await endpoint.Relay.Close(endpoint.ConnectionId, new ClosingNotice(reason));
+            await node.Route(endpoint.Relay).Close(endpoint.ConnectionId, new ClosingNotice(reason));
         }
         catch (Exception failure)
         {

@@ -3,10 +3,12 @@ using System.Net.Sockets;
 using Ludo.RoomProtocol;
 using Orleans.Configuration;
 using Orleans.Serialization;
+using Orleans.Serialization.Cloning;
 
 namespace Ludo.RoomServer.Hosting;
 
-/// <summary>The silo that runs inside the server process: its clustering, and JSON for the protocol records grains pass around.</summary>
+/// <summary>The silo that runs inside the server process: its clustering, and JSON for the protocol records grains pass around
+/// (copied by reference within the process, see <see cref="ProtocolRecordCopier"/>).</summary>
 internal static class SiloSetup
 {
     /// <summary>Configures the silo on <paramref name="siloPort"/> (see <see cref="ChoosePort"/>).</summary>
@@ -44,6 +46,8 @@ internal static class SiloSetup
 
         var protocol = typeof(RoomSnapshot).Assembly;
         silo.Services.AddSerializer(serializer => serializer.AddJsonSerializer(isSupported: type => type.Assembly == protocol));
+        // Consulted before the JSON codec's copy, which would serialize and parse each record for every in-process call.
+        silo.Services.AddSingleton<ISpecializableCopier, ProtocolRecordCopier>();
     }
 
     /// <summary>The configured silo port, or a free one when none is set.</summary>

@@ -52,7 +52,7 @@ internal sealed class RoomHub(SessionOpener opener, ConnectionRegistry sessions,
     {
         var session = opener.Current(Context);
         if (request?.Room is { } room && request.AcknowledgedSequence > 0)
-            await Room(RequestRules.Name(room, "room name")).Acknowledge(session.UserId, request.AcknowledgedSequence);
+            await session.Room(RequestRules.Name(room, "room name"), grains).Acknowledge(session.UserId, request.AcknowledgedSequence);
         return clock.ServerTimeSeconds;
     }
 
@@ -106,20 +106,18 @@ internal sealed class RoomHub(SessionOpener opener, ConnectionRegistry sessions,
     {
         var checkedRequest = RequestRules.Properties(request);
         var session = opener.Current(Context);
-        (await Room(checkedRequest.Room).SetProperties(session.UserId, session.ConnectionId, checkedRequest)).ValueOrRefuse();
+        (await session.Room(checkedRequest.Room, grains).SetProperties(session.UserId, session.ConnectionId, checkedRequest)).ValueOrRefuse();
     }
 
     public async Task<long> RaiseEvent(RaiseEventRequest request)
     {
         var checkedRequest = RequestRules.Event(request);
         var session = opener.Current(Context);
-        var outcome = await Room(checkedRequest.Room).Raise(session.UserId, session.ConnectionId, checkedRequest.Code, checkedRequest.Data!);
+        var outcome = await session.Room(checkedRequest.Room, grains).Raise(session.UserId, session.ConnectionId, checkedRequest.Code, checkedRequest.Data!);
         return outcome.ValueOrRefuse();
     }
 
     private static MemberSeed Seed(ClientSession session) => new(session.UserId, session.NickName, session.Endpoint);
 
     private IUserGrain User(ClientSession session) => grains.GetGrain<IUserGrain>(session.UserId);
-
-    private IRoomGrain Room(string name) => grains.GetGrain<IRoomGrain>(name);
 }
