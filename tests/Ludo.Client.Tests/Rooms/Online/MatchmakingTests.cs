@@ -83,6 +83,25 @@ public sealed class MatchmakingTests(RoomServerHarness server) : IClassFixture<R
         Assert.Equal(menu.UserId, GameManager.Instance.MyPlayerId);
     }
 
+    [Fact]
+    public void An_offline_match_disconnects_first_and_the_next_online_connection_leaves_offline_mode()
+    {
+        using var menu = new OnlineMenuHarness(server);
+        menu.Connect();
+        menu.Menu<Client.Rooms.OfflineSetup.OfflineGamePlaySelectionUI>().OnClick_Play();
+        menu.PumpUntil(() => menu.Loads.Contains(GameScreens.OfflinePlay), "the offline match");
+        Assert.True(menu.Rooms.OfflineMode);
+        Assert.True(menu.Rooms.InRoom);
+
+        menu.Host.Screens.Load("menu");
+        menu.Host.RunFrame();
+        Assert.False(menu.Rooms.OfflineMode);
+        Assert.False(menu.Rooms.IsConnected);
+        menu.Connect();
+        Assert.True(menu.Rooms.IsConnected);
+        Assert.False(menu.Rooms.OfflineMode);
+    }
+
     [Theory]
     [InlineData(SelectedGameMode.Classic, GameScreens.OfflinePlay)]
     [InlineData(SelectedGameMode.Terminate, GameScreens.TerminateMode)]
