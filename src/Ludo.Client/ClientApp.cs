@@ -90,6 +90,21 @@ public static class ClientApp
         return new RoomServiceClient(network, new OfflineRoomService(gameClock), () => GameManager.Instance.Settings.Rooms.ServerUrl, log);
     }
 
+    /// <summary>At the app's exit: out of the room at once, so the others (and the bots' new master) need not wait for the
+    /// reconnect grace of a dropped connection; then the connection is closed. Bounded, so exit never hangs on the network.</summary>
+    public static void Close(EngineHost host)
+    {
+        if (host.FindService<IMatchmakingService>() is not { } rooms) return;
+        try
+        {
+            rooms.CloseAsync(TimeSpan.FromSeconds(2)).Wait(TimeSpan.FromSeconds(3));
+        }
+        catch (AggregateException failure)
+        {
+            host.Loggers.CreateLogger("Ludo.Client.Rooms").LogWarning("Closing the room connection failed: {Failure}", failure.InnerException?.Message);
+        }
+    }
+
     /// <summary>The result screen of a game screen, with its way home and the room's prize table.</summary>
     private static IMatchResultScreen BuildResultScreen(View gameScreenRoot)
     {

@@ -94,8 +94,7 @@ internal sealed class HeadlessClient
             Look();
             Thread.Sleep(1);
         }
-        _rooms.Disconnect();
-        _host.RunFrame();
+        ClientApp.Close(_host);
         _loggers.Dispose();
         return 0;
     }

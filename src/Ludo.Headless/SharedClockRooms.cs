@@ -38,6 +38,7 @@ internal sealed class SharedClockRooms(IMatchmakingService inner, IClock shared)
     public void LeaveRoom() => inner.LeaveRoom();
     public void Disconnect() => inner.Disconnect();
     public void DispatchPending() => inner.DispatchPending();
+    public Task CloseAsync(TimeSpan patience) => inner.CloseAsync(patience);
 
     public event Action? ConnectedToMaster { add => inner.ConnectedToMaster += value; remove => inner.ConnectedToMaster -= value; }
     public event Action? JoinedLobby { add => inner.JoinedLobby += value; remove => inner.JoinedLobby -= value; }

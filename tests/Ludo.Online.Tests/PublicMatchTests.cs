@@ -82,6 +82,31 @@ public sealed class PublicMatchTests(OnlineWorld world) : IClassFixture<OnlineWo
         Assert.Equal("Anil,Chen,-", await host.WaitFor("seats", seats => seats.Contains("Chen")));
     }
 
+    [Fact]
+    public async Task A_player_who_closes_the_game_leaves_at_once_not_after_the_reconnect_grace()
+    {
+        var epoch = HeadlessProcess.Now();
+        var quitter = HeadlessProcess.Start(world, "Dev", Speed, epoch, seed: 14);
+        await using var stayer = HeadlessProcess.Start(world, "Esha", Speed, epoch, seed: 15);
+        var seen = 0;
+        try
+        {
+            await Task.WhenAll(quitter.ConnectAsync(), stayer.ConnectAsync());
+            stayer.Send("online 3 0 45 R45 create");
+            await stayer.WaitFor("room", room => room.Contains("players=1"));
+            quitter.Send("online 3 0 45 R45 join");
+            await stayer.WaitFor("room", room => room.Contains("players=2"));
+            seen = stayer.Reports.Count;
+        }
+        finally
+        {
+            await quitter.DisposeAsync();
+        }
+        // A dropped connection would keep its seat for the server's 20-second reconnect grace.
+        await stayer.WaitFor("room", room => room.Contains("players=1"), from: seen, patience: TimeSpan.FromSeconds(8));
+        await stayer.WaitFor("seats", seats => seats == "Esha,-,-", from: seen);
+    }
+
     [Theory]
     [InlineData("create")] // alone in the room it made
     [InlineData("join")] // no room to join at all

@@ -52,6 +52,10 @@ public interface IMatchmakingService : IRoomService
     /// <summary>Opens or closes the current room to joins and shows or hides it in the lobby; null keeps a flag.</summary>
     void SetRoomAccess(bool? isOpen, bool? isVisible);
 
+    /// <summary>For the app's exit: leaves the room so the others hear it at once (rather than after the reconnect grace of
+    /// a dropped connection), then disconnects. Waits at most <paramref name="patience"/>.</summary>
+    Task CloseAsync(TimeSpan patience);
+
     /// <summary>Connected and outside a room: after connecting, and again after leaving a room.</summary>
     event Action? ConnectedToMaster;
     event Action? JoinedLobby;

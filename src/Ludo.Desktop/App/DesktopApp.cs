@@ -64,6 +64,8 @@ internal sealed class DesktopApp
             IAudioPlayer player = audio is null ? new SilentAudioPlayer() : audio;
             var device = new DesktopDevice(clock, run.Backend, _loggers.CreateLogger<DesktopDevice>());
             var host = run.CreateHost(clock, player, device);
+            // However the loop ends, the room's other players hear at once that this one left.
+            using var leaveRoom = new OnExit(() => Client.ClientApp.Close(host));
             host.Input.Clicked += _ => player.PlayOneShot(Ludo.Client.Common.SoundNames.ButtonClick);
             using var rasterizer = new TextRasterizer();
             using var text = new TextTextureCache(rasterizer);
@@ -123,6 +125,11 @@ internal sealed class DesktopApp
         {
             Raylib.CloseWindow();
         }
+    }
+
+    private sealed class OnExit(Action action) : IDisposable
+    {
+        public void Dispose() => action();
     }
 
     /// <summary>The desktop's stand-in for a buzz: a brief glowing frame around the window.</summary>

@@ -257,6 +257,14 @@ public sealed class NetworkRoomService : IRoomService, IAsyncDisposable
         _ = LeaveAsync(connection, generation, room);
     }
 
+    /// <summary>Leaves the current room and answers when the server has taken the seat away (the others hear it at once,
+    /// without waiting for a reconnect grace to run out).</summary>
+    public async Task LeaveRoomAsync()
+    {
+        if (_room.Name is not { } room || _connection is not { State: HubConnectionState.Connected } connection) return;
+        await connection.InvokeAsync(nameof(IRoomHub.LeaveRoom), room);
+    }
+
     /// <summary>Stops the connection, the keep-alive and any reconnection; <see cref="Disconnected"/> with
     /// <see cref="DisconnectCause.ClientRequest"/> follows on the next dispatch.</summary>
     public void Disconnect()

@@ -205,6 +205,20 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
         for (var i = 0; i < waiting && _outcomes.TryDequeue(out var outcome); i++) outcome();
     }
 
+    public async Task CloseAsync(TimeSpan patience)
+    {
+        try
+        {
+            if (Online && _network.InRoom) await _network.LeaveRoomAsync().WaitAsync(patience).ConfigureAwait(false);
+        }
+        catch (Exception failure) when (failure is TimeoutException or InvalidOperationException or HttpRequestException or IOException
+                                             or Microsoft.AspNetCore.SignalR.HubException)
+        {
+            _log.LogWarning("Leaving the room on exit failed: {Failure}", failure.Message);
+        }
+        await _network.DisposeAsync().ConfigureAwait(false);
+    }
+
     public ValueTask DisposeAsync() => _network.DisposeAsync();
 
     public override string ToString() => $"RoomServiceClient({(OfflineMode ? _offline : _network)})";
