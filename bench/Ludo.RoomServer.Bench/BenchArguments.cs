@@ -2,7 +2,9 @@ using System.Globalization;
 
 namespace Ludo.RoomServer.Bench;
 
-/// <summary>The command line: which role this process plays and the sizes of the run.</summary>
+/// <summary>The command line: which role this process plays and the sizes of the run. A clients worker gets the room hubs of
+/// all server nodes in <see cref="Server"/>, comma-separated; a server node other than the first joins the cluster through
+/// <see cref="PrimarySiloPort"/>.</summary>
 internal sealed record BenchArguments(
     string Role,
     bool Quick,
@@ -10,8 +12,10 @@ internal sealed record BenchArguments(
     int RoundTrips,
     double MeasureSeconds,
     int Workers,
+    int Nodes,
     string? Server,
     string? Backend,
+    int PrimarySiloPort,
     int Index)
 {
     public const string MainRole = "main";
@@ -28,8 +32,10 @@ internal sealed record BenchArguments(
             RoundTrips: Number(args, "--roundtrips", quick ? 500 : 2_000),
             MeasureSeconds: Number(args, "--seconds", quick ? 3 : 10),
             Workers: Number(args, "--workers", 0),
+            Nodes: Number(args, "--nodes", 1),
             Server: Text(args, "--server"),
             Backend: Text(args, "--backend"),
+            PrimarySiloPort: Number(args, "--primary-silo", 0, minimum: 0),
             Index: Number(args, "--index", 0, minimum: 0));
     }
 

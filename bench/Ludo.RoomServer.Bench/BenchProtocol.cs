@@ -1,8 +1,12 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Ludo.RoomServer.Bench;
 
 // Lines between the main process and its children: "word" or "word {json}".
+
+/// <summary>A server node is up: where its clients connect, and the silo port the other nodes join through.</summary>
+internal sealed record ServerReady(Uri RoomsHub, int SiloPort);
 
 /// <summary>The client worker formed the rooms it was asked for (or some failed).</summary>
 internal sealed record GrowReply(int Rooms, int Connections, int Failures, double Seconds, string? FirstError);
@@ -12,11 +16,26 @@ internal sealed record GrowReply(int Rooms, int Connections, int Failures, doubl
 internal sealed record MeasureReply(long Sent, long Expected, long Received, long SendFailures, int Closed, List<long[]> Histogram,
     double GcPauseMs);
 
-/// <summary>The server process after a full collection; <see cref="OpenFiles"/> is -1 off Linux.</summary>
-internal sealed record ServerStats(long GcHeapBytes, long WorkingSetBytes, int Connections, int Threads, int OpenFiles);
+/// <summary>The server process after a full collection; <see cref="OpenFiles"/> is -1 off Linux. <see cref="Silos"/> counts the
+/// active silos of the cluster as this node sees them.</summary>
+internal sealed record ServerStats(long GcHeapBytes, long WorkingSetBytes, int Connections, int Threads, int OpenFiles, int Silos);
 
 /// <summary>The server's garbage collections so far: how many, and how long they paused it.</summary>
 internal sealed record GcPauses(int Collections, double PausedMs);
+
+/// <summary>One room for a client worker to form: the server node its members connect to, and their sign-ins. On the wire one
+/// line, "node user token user token …".</summary>
+internal sealed record RoomPlan(int Node, IReadOnlyList<(string User, string Token)> Members)
+{
+    public string ToLine() => string.Join(' ', Members.Select(member => $"{member.User} {member.Token}").Prepend(Node.ToString(CultureInfo.InvariantCulture)));
+
+    public static RoomPlan Parse(string line)
+    {
+        var words = line.Split(' ');
+        var members = words.Skip(1).Chunk(2).Select(pair => (pair[0], pair[1])).ToArray();
+        return new RoomPlan(int.Parse(words[0], CultureInfo.InvariantCulture), members);
+    }
+}
 
 internal static class BenchProtocol
 {

@@ -3,8 +3,9 @@ using Ludo.Testing;
 
 namespace Ludo.RoomServer.Bench;
 
-internal sealed record CapacityStep(int Rooms, int Connections, double P50, double P99, double DeliveredShare, int Failures,
-    double ServerCores, double MemoryPerRoomKb, double GcHeapPerRoomKb)
+/// <summary>One ramp step. Server figures are summed over the nodes; <see cref="NodeConnections"/> are each node's own.</summary>
+internal sealed record CapacityStep(int Rooms, int Connections, IReadOnlyList<int> NodeConnections, double P50, double P99,
+    double DeliveredShare, int Failures, double ServerCores, double MemoryPerRoomKb, double GcHeapPerRoomKb)
 {
     public const double P99LimitMs = 50;
 
@@ -12,9 +13,10 @@ internal sealed record CapacityStep(int Rooms, int Connections, double P50, doub
 }
 
 /// <summary>
-/// Ramps the number of four-player rooms on one server process, each room raising two events a second, and times every
-/// delivery from the raise to each other member's receipt. The server runs in a child process and the connections in
-/// client worker processes, because every process here has its own open-file limit; the backend stub stays in this one.
+/// Ramps the number of four-player rooms on one server process, or on several forming one cluster, each room raising two
+/// events a second, and times every delivery from the raise to each other member's receipt. Each server node runs in a child
+/// process and the connections in client worker processes, because every process here has its own open-file limit; the
+/// backend stub stays in this one. Rooms go to the nodes in turn, all four members of a room to the same node.
 /// </summary>
 internal static class CapacityBench
 {
@@ -27,18 +29,19 @@ internal static class CapacityBench
     public static async Task<CapacityStep?> RunAsync(BenchArguments args)
     {
         await using var backend = await BackendStub.StartAsync();
-        await using var server = ChildProcess.Start("server", ["--role", BenchArguments.ServerRole, "--backend", backend.BaseAddress.ToString()]);
-        var hub = await server.ReplyAsync(BenchProtocol.Ready, TimeSpan.FromSeconds(60));
-        var baseline = await StatsAsync(server);
+        await using var servers = await ServerCluster.StartAsync(args.Nodes, backend.BaseAddress);
+        var baseline = await servers.JoinedStatsAsync(TimeSpan.FromSeconds(30));
 
-        // Past its open-file limit the server process fails as a whole, so the ramp stops short of it.
+        // Past its open-file limit a server process fails as a whole, so the ramp stops short of the fullest node's limit.
         var fileLimit = OpenFileLimit();
-        var fitsServer = baseline.OpenFiles < 0
-            ? int.MaxValue
-            : (int)Math.Min(int.MaxValue, ((long)fileLimit - baseline.OpenFiles - ServerFileHeadroom) / ClientWorker.PlayersPerRoom);
-        var roomsMax = Math.Min(args.RoomsMax, fitsServer);
+        var fits = RoomsWithinFileLimit(fileLimit, baseline.Select(node => node.OpenFiles).ToArray());
+        var roomsMax = Math.Min(args.RoomsMax, fits);
         if (roomsMax < args.RoomsMax)
-            Console.WriteLine($"capacity: the open-file limit ({fileLimit}, {baseline.OpenFiles} open at start) lets one server process hold {fitsServer} rooms; ramping to that");
+        {
+            var processes = servers.Count == 1 ? "one server process" : $"{servers.Count} server processes";
+            Console.WriteLine($"capacity: the open-file limit ({fileLimit}, {string.Join('/', baseline.Select(node => node.OpenFiles))} open at start) " +
+                $"lets {processes} hold {fits} rooms; ramping to that");
+        }
         var steps = (args.Quick ? QuickSteps : FullSteps).Where(step => step < roomsMax).Append(roomsMax).ToArray();
         var workerCount = args.Workers > 0 ? args.Workers : Math.Max(1, (roomsMax + RoomsPerWorker - 1) / RoomsPerWorker);
         var workers = new List<ChildProcess>();
@@ -48,14 +51,15 @@ internal static class CapacityBench
             {
                 // Workstation GC: several processes with a server GC heap per core each would fight over the cores.
                 workers.Add(ChildProcess.Start($"clients-{i}",
-                    ["--role", BenchArguments.ClientsRole, "--server", hub, "--index", i.ToString(CultureInfo.InvariantCulture)],
+                    ["--role", BenchArguments.ClientsRole, "--server", string.Join(',', servers.Hubs), "--index", i.ToString(CultureInfo.InvariantCulture)],
                     new Dictionary<string, string> { ["DOTNET_gcServer"] = "0" }));
             }
             foreach (var worker in workers) await worker.ReplyAsync(BenchProtocol.Ready, TimeSpan.FromSeconds(60));
-            Console.WriteLine($"capacity: {workerCount} client processes, {ClientWorker.EventsPerSecond:0} events/s per room, " +
+            var nodes = servers.Count == 1 ? "" : $"{servers.Count} server nodes in one cluster, ";
+            Console.WriteLine($"capacity: {nodes}{workerCount} client processes, {ClientWorker.EventsPerSecond:0} events/s per room, " +
                 $"{args.MeasureSeconds:0} s windows, steps {string.Join(", ", steps)}");
 
-            return await RampAsync(args, steps, backend, server, workers, baseline);
+            return await RampAsync(args, steps, backend, servers, workers, baseline);
         }
         finally
         {
@@ -63,20 +67,30 @@ internal static class CapacityBench
         }
     }
 
-    private static async Task<CapacityStep?> RampAsync(BenchArguments args, int[] steps, BackendStub backend, ChildProcess server,
-        List<ChildProcess> workers, ServerStats baseline)
+    private static async Task<CapacityStep?> RampAsync(BenchArguments args, int[] steps, BackendStub backend, ServerCluster servers,
+        List<ChildProcess> workers, ServerStats[] baseline)
     {
         var roomsOf = new int[workers.Count];
         var nextUser = 0;
+        var nextRoom = 0;
         CapacityStep? held = null;
         foreach (var step in steps)
         {
             CapacityStep result;
             try
             {
-                result = await StepAsync(args, step, roomsOf, backend, server, workers, baseline, () => $"b{nextUser++}");
+                result = await StepAsync(args, step, roomsOf, servers, workers, baseline, () =>
+                {
+                    var members = Enumerable.Range(0, ClientWorker.PlayersPerRoom).Select(_ =>
+                    {
+                        var user = $"b{nextUser++}";
+                        return (user, backend.Issue(user));
+                    });
+                    // In turn, as a balancer spreads new rooms; a room's members then stick to its node.
+                    return new RoomPlan(nextRoom++ % servers.Count, members.ToArray());
+                });
             }
-            catch (Exception failure) when (server.HasExited || workers.Any(worker => worker.HasExited))
+            catch (Exception failure) when (servers.AnyExited || workers.Any(worker => worker.HasExited))
             {
                 Console.WriteLine($"  {step} rooms: a bench process ended ({failure.GetType().Name}: {failure.Message})");
                 break;
@@ -87,30 +101,31 @@ internal static class CapacityBench
         return held;
     }
 
-    private static async Task<CapacityStep> StepAsync(BenchArguments args, int step, int[] roomsOf, BackendStub backend,
-        ChildProcess server, List<ChildProcess> workers, ServerStats baseline, Func<string> newUser)
+    private static async Task<CapacityStep> StepAsync(BenchArguments args, int step, int[] roomsOf, ServerCluster servers,
+        List<ChildProcess> workers, ServerStats[] baseline, Func<RoomPlan> newRoom)
     {
         // New rooms go to the workers with the fewest, so every worker carries about the same load.
-        var grants = new int[workers.Count];
+        var grants = new List<RoomPlan>[workers.Count];
+        for (var w = 0; w < workers.Count; w++) grants[w] = [];
         for (var room = roomsOf.Sum(); room < step; room++)
         {
-            var least = Enumerable.Range(0, workers.Count).MinBy(w => roomsOf[w] + grants[w]);
-            grants[least]++;
+            var least = Enumerable.Range(0, workers.Count).MinBy(w => roomsOf[w] + grants[w].Count);
+            grants[least].Add(newRoom());
         }
-        var grown = await Task.WhenAll(workers.Select((worker, w) => GrowAsync(worker, grants[w], backend, newUser)));
+        var grown = await Task.WhenAll(workers.Select((worker, w) => GrowAsync(worker, grants[w])));
         for (var w = 0; w < workers.Count; w++) roomsOf[w] = grown[w].Rooms;
         var formingFailures = grown.Sum(reply => reply.Failures);
         if (grown.FirstOrDefault(reply => reply.FirstError is not null) is { } failed)
             Console.WriteLine($"  forming failed in {formingFailures} rooms, first: {failed.FirstError}");
 
         await Task.Delay(TimeSpan.FromSeconds(args.Quick ? 1 : 3));
-        var pausesBefore = await PausesAsync(server);
-        var cpuBefore = server.CpuTime;
+        var pausesBefore = await servers.PausesAsync();
+        var cpuBefore = servers.CpuTime;
         var wallBefore = DateTime.UtcNow;
         var measured = await Task.WhenAll(workers.Select(worker => MeasureAsync(worker, args.MeasureSeconds)));
-        var serverCores = (server.CpuTime - cpuBefore).TotalSeconds / (DateTime.UtcNow - wallBefore).TotalSeconds;
-        var pausesAfter = await PausesAsync(server);
-        var stats = await StatsAsync(server);
+        var serverCores = (servers.CpuTime - cpuBefore).TotalSeconds / (DateTime.UtcNow - wallBefore).TotalSeconds;
+        var pausesAfter = await servers.PausesAsync();
+        var stats = await servers.StatsAsync();
 
         var latencies = new LatencyHistogram();
         foreach (var reply in measured) latencies.Add(reply.Histogram);
@@ -118,28 +133,41 @@ internal static class CapacityBench
         var received = measured.Sum(reply => reply.Received);
         var rooms = roomsOf.Sum();
         var failures = formingFailures + (int)measured.Sum(reply => reply.SendFailures) + measured.Sum(reply => reply.Closed);
-        var result = new CapacityStep(rooms, stats.Connections, latencies.Percentile(0.50, expected), latencies.Percentile(0.99, expected),
+        var connections = stats.Select(node => node.Connections).ToArray();
+        var workingSet = stats.Sum(node => node.WorkingSetBytes);
+        var result = new CapacityStep(rooms, connections.Sum(), connections, latencies.Percentile(0.50, expected), latencies.Percentile(0.99, expected),
             expected == 0 ? 0 : (double)received / expected, failures, serverCores,
-            (stats.WorkingSetBytes - baseline.WorkingSetBytes) / 1024.0 / Math.Max(1, rooms),
-            (stats.GcHeapBytes - baseline.GcHeapBytes) / 1024.0 / Math.Max(1, rooms));
+            (workingSet - baseline.Sum(node => node.WorkingSetBytes)) / 1024.0 / Math.Max(1, rooms),
+            (stats.Sum(node => node.GcHeapBytes) - baseline.Sum(node => node.GcHeapBytes)) / 1024.0 / Math.Max(1, rooms));
+        var collections = PerNode(pausesAfter.Zip(pausesBefore, (after, before) => after.Collections - before.Collections));
+        var paused = PerNode(pausesAfter.Zip(pausesBefore, (after, before) => Math.Round(after.PausedMs - before.PausedMs, MidpointRounding.AwayFromZero)));
+        var perNode = servers.Count == 1 ? "" : $" ({PerNode(connections)} per node)";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {rooms,6} rooms {stats.Connections,6} connections: delivery p50 {result.P50:0.00} ms p99 {result.P99:0.00} ms, " +
+            $"  {rooms,6} rooms {result.Connections,6} connections{perNode}: delivery p50 {result.P50:0.00} ms p99 {result.P99:0.00} ms, " +
             $"{received}/{expected} delivered, {failures} failures, forming {grown.Max(reply => reply.Seconds):0.0} s, " +
-            $"server {serverCores:0.0} cores, {stats.WorkingSetBytes / 1048576.0:0} MB working set, " +
+            $"server {serverCores:0.0} cores, {workingSet / 1048576.0:0} MB working set, " +
             $"{result.MemoryPerRoomKb:0.0} KB/room ({result.GcHeapPerRoomKb:0.0} KB GC heap), " +
-            $"{stats.Threads} threads, {stats.OpenFiles} files; GC pauses in the window: server {pausesAfter.Collections - pausesBefore.Collections} " +
-            $"collections {pausesAfter.PausedMs - pausesBefore.PausedMs:0} ms, clients up to {measured.Max(reply => reply.GcPauseMs):0} ms"));
+            $"{stats.Sum(node => node.Threads)} threads, {PerNode(stats.Select(node => node.OpenFiles))} files; " +
+            $"GC pauses in the window: server {collections} collections {paused} ms, clients up to {measured.Max(reply => reply.GcPauseMs):0} ms"));
         return result;
     }
 
-    private static async Task<GrowReply> GrowAsync(ChildProcess worker, int rooms, BackendStub backend, Func<string> newUser)
+    /// <summary>The most rooms the cluster takes in turn before its fullest node runs out of files: that node holds
+    /// ⌈rooms / nodes⌉ of them, four connections each, besides what it had open at the start and its headroom.</summary>
+    private static int RoomsWithinFileLimit(int fileLimit, IReadOnlyList<int> openAtStart)
     {
-        var lines = new List<string> { $"{BenchProtocol.Grow} {rooms}" };
-        for (var i = 0; i < rooms * ClientWorker.PlayersPerRoom; i++)
-        {
-            var user = newUser();
-            lines.Add($"{user} {backend.Issue(user)}");
-        }
+        if (openAtStart.Any(open => open < 0)) return int.MaxValue;
+        var perNode = ((long)fileLimit - openAtStart.Max() - ServerFileHeadroom) / ClientWorker.PlayersPerRoom;
+        return (int)Math.Clamp(perNode * openAtStart.Count, 0, int.MaxValue);
+    }
+
+    /// <summary>One figure per node, "a/b/c"; for a single node just its figure.</summary>
+    private static string PerNode<T>(IEnumerable<T> figures) where T : IFormattable =>
+        string.Join('/', figures.Select(figure => figure.ToString(null, CultureInfo.InvariantCulture)));
+
+    private static async Task<GrowReply> GrowAsync(ChildProcess worker, List<RoomPlan> rooms)
+    {
+        var lines = rooms.Select(room => room.ToLine()).Prepend($"{BenchProtocol.Grow} {rooms.Count}");
         await worker.SendAsync(string.Join('\n', lines));
         return BenchProtocol.Read<GrowReply>(await worker.ReplyAsync(BenchProtocol.Grown, TimeSpan.FromMinutes(4)));
     }
@@ -148,18 +176,6 @@ internal static class CapacityBench
     {
         await worker.SendAsync($"{BenchProtocol.Measure} {seconds.ToString(CultureInfo.InvariantCulture)}");
         return BenchProtocol.Read<MeasureReply>(await worker.ReplyAsync(BenchProtocol.Measured, TimeSpan.FromSeconds(seconds + 60)));
-    }
-
-    private static async Task<GcPauses> PausesAsync(ChildProcess server)
-    {
-        await server.SendAsync(BenchProtocol.Pauses);
-        return BenchProtocol.Read<GcPauses>(await server.ReplyAsync(BenchProtocol.Pauses, TimeSpan.FromSeconds(30)));
-    }
-
-    private static async Task<ServerStats> StatsAsync(ChildProcess server)
-    {
-        await server.SendAsync(BenchProtocol.Stats);
-        return BenchProtocol.Read<ServerStats>(await server.ReplyAsync(BenchProtocol.Stats, TimeSpan.FromSeconds(60)));
     }
 
     /// <summary>The soft limit on open files that children inherit (Linux); elsewhere no limit is assumed.</summary>

@@ -6,9 +6,10 @@ using Ludo.RoomProtocol;
 namespace Ludo.RoomServer.Bench;
 
 /// <summary>
-/// A process of client connections: it forms four-player rooms when told to ("grow N" and 4·N "user token" lines), keeps every
-/// room raising <see cref="EventsPerSecond"/> events spread evenly over time, and times each delivery to the other members
-/// ("measure seconds"). A room's four members live in one worker, so sender and receivers read the same clock.
+/// A process of client connections: it forms four-player rooms when told to ("grow N" and N room lines), keeps every room
+/// raising <see cref="EventsPerSecond"/> events spread evenly over time, and times each delivery to the other members
+/// ("measure seconds"). A room's four members live in one worker, so sender and receivers read the same clock, and connect to
+/// the same server node, as a sticky load balancer would send them.
 /// </summary>
 internal sealed class ClientWorker
 {
@@ -18,7 +19,7 @@ internal sealed class ClientWorker
     private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(5);
     private static readonly TimeSpan Grace = TimeSpan.FromSeconds(2);
 
-    private readonly Uri _hub;
+    private readonly IReadOnlyList<Uri> _hubs;
     private readonly HttpMessageInvoker _dialer;
     private readonly string _prefix;
     private readonly List<BenchRoom> _rooms = [];
@@ -34,9 +35,9 @@ internal sealed class ClientWorker
     private int _closed;
     private int _nextRoom;
 
-    private ClientWorker(Uri hub, int index)
+    private ClientWorker(IReadOnlyList<Uri> hubs, int index)
     {
-        _hub = hub;
+        _hubs = hubs;
         _prefix = $"bench-{index}";
         // Each worker dials from its own loopback address, so the workers never share one pool of ephemeral ports.
         _dialer = Dialer(new IPAddress([127, 0, (byte)(1 + index / 250), (byte)(2 + index % 250)]));
@@ -44,7 +45,9 @@ internal sealed class ClientWorker
 
     public static async Task<int> RunAsync(BenchArguments args)
     {
-        var worker = new ClientWorker(new Uri(args.Server ?? throw new ArgumentException("--server is needed for the clients role.")), args.Index);
+        var hubs = (args.Server ?? throw new ArgumentException("--server is needed for the clients role."))
+            .Split(',').Select(hub => new Uri(hub)).ToArray();
+        var worker = new ClientWorker(hubs, args.Index);
         using var stop = new CancellationTokenSource();
         var sending = worker.SendLoopAsync(stop.Token);
         Console.WriteLine(BenchProtocol.Ready);
@@ -54,13 +57,9 @@ internal sealed class ClientWorker
             switch (parts[0])
             {
                 case BenchProtocol.Grow:
-                    var logins = new List<(string User, string Token)>();
-                    for (var i = 0; i < int.Parse(parts[1]) * PlayersPerRoom; i++)
-                    {
-                        var login = (await Console.In.ReadLineAsync() ?? "").Split(' ');
-                        logins.Add((login[0], login[1]));
-                    }
-                    Console.WriteLine(BenchProtocol.Line(BenchProtocol.Grown, await worker.GrowAsync(logins)));
+                    var rooms = new List<RoomPlan>();
+                    for (var i = 0; i < int.Parse(parts[1]); i++) rooms.Add(RoomPlan.Parse(await Console.In.ReadLineAsync() ?? ""));
+                    Console.WriteLine(BenchProtocol.Line(BenchProtocol.Grown, await worker.GrowAsync(rooms)));
                     break;
                 case BenchProtocol.Measure:
                     var reply = await worker.MeasureAsync(TimeSpan.FromSeconds(double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)));
@@ -73,18 +72,18 @@ internal sealed class ClientWorker
         return 0;
     }
 
-    private async Task<GrowReply> GrowAsync(List<(string User, string Token)> logins)
+    private async Task<GrowReply> GrowAsync(List<RoomPlan> plans)
     {
         var started = Stopwatch.GetTimestamp();
         var failures = 0;
         string? firstError = null;
         using var forming = new SemaphoreSlim(FormingAtOnce);
-        var rooms = logins.Chunk(PlayersPerRoom).Select(async members =>
+        var rooms = plans.Select(async plan =>
         {
             await forming.WaitAsync();
             try
             {
-                var room = await FormRoomAsync(members);
+                var room = await FormRoomAsync(_hubs[plan.Node], plan.Members);
                 lock (_roomsGate) _rooms.Add(room);
             }
             catch (Exception failure)
@@ -103,10 +102,10 @@ internal sealed class ClientWorker
         return new GrowReply(count, count * PlayersPerRoom, failures, Stopwatch.GetElapsedTime(started).TotalSeconds, firstError);
     }
 
-    private async Task<BenchRoom> FormRoomAsync((string User, string Token)[] members)
+    private async Task<BenchRoom> FormRoomAsync(Uri hub, IReadOnlyList<(string User, string Token)> members)
     {
         var clients = await Task.WhenAll(members.Select(member =>
-            RoomClient.ConnectAsync(_hub, member.User, member.Token, OnEvent, OnClosed, _dialer)));
+            RoomClient.ConnectAsync(hub, member.User, member.Token, OnEvent, OnClosed, _dialer)));
         var name = $"{_prefix}-{Interlocked.Increment(ref _nextRoom)}";
         await clients[0].CreateAsync(name, PlayersPerRoom);
         await Task.WhenAll(clients.Skip(1).Select(client => client.JoinAsync(name)));

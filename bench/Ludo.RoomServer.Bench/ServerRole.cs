@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Net.Http.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.RoomServer.Bench;
 
 /// <summary>The room server alone in its process, so all of its open-file budget goes to client connections and its memory
-/// figures are its own. Answers "stats" and "pauses" on stdin; stops when stdin closes.</summary>
+/// figures are its own. One node of a cluster when started with the first node's silo port. Answers "stats" and "pauses" on
+/// stdin; stops when stdin closes.</summary>
 internal static class ServerRole
 {
     public static async Task<int> RunAsync(BenchArguments args)
@@ -19,6 +21,13 @@ internal static class ServerRole
             Burst = 1_000_000,
             // A loaded machine can stall a forming room for seconds; the bench measures delivery, not idle detection.
             KeepAliveSeconds = 60,
+            Clustering = new ClusteringOptions
+            {
+                Mode = ClusteringModes.Localhost,
+                ClusterId = "ludo-bench",
+                ServiceId = "ludo-bench",
+                PrimarySiloPort = args.PrimarySiloPort,
+            },
         };
         await using var host = await RoomServer.StartAsync(options, logging =>
         {
@@ -28,7 +37,8 @@ internal static class ServerRole
             logging.SetMinimumLevel(LogLevel.Warning);
         });
         using var http = new HttpClient { BaseAddress = host.BaseAddress };
-        Console.WriteLine($"{BenchProtocol.Ready} {host.RoomsHub}");
+        var management = host.App.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
+        Console.WriteLine(BenchProtocol.Line(BenchProtocol.Ready, new ServerReady(host.RoomsHub, host.SiloPort)));
 
         while (await Console.In.ReadLineAsync() is { } line)
         {
@@ -44,8 +54,9 @@ internal static class ServerRole
             GC.WaitForPendingFinalizers();
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             using var self = Process.GetCurrentProcess();
+            var silos = (await management.GetHosts(onlyActive: true)).Count;
             var stats = new ServerStats(GC.GetTotalMemory(forceFullCollection: false), self.WorkingSet64, health?.Connections ?? -1,
-                self.Threads.Count, OpenFiles());
+                self.Threads.Count, OpenFiles(), silos);
             Console.WriteLine(BenchProtocol.Line(BenchProtocol.Stats, stats));
         }
         return 0;
