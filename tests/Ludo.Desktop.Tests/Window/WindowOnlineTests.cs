@@ -23,24 +23,26 @@ public sealed class WindowOnlineTests
                 ["LUDO_Services__PaymentGatewayPort"] = FreePort(),
                 ["LUDO_Services__IdentityPort"] = FreePort(),
             };
-            string[] FindMatch(string waitBefore, string views) =>
+            string[] FindMatch(string views, double seconds) =>
             [
                 "waitfor OnlineTab",
                 "click OnlineTab",
-                "wait " + waitBefore,
+                "wait 0.2",
                 "click PlayButton",
-                "wait 22",
+                "wait " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "screenshot " + Path.Combine(folder, Path.GetFileNameWithoutExtension(views) + ".png"),
                 "quit",
             ];
             var aliceScript = Path.Combine(folder, "alice.script");
             var bobScript = Path.Combine(folder, "bob.script");
             var bobViews = Path.Combine(folder, "bob.json");
-            File.WriteAllLines(aliceScript, FindMatch("0.2", Path.Combine(folder, "alice.json")));
-            // Bob looks a moment later, when Alice's table is open: he joins it instead of opening his own.
-            File.WriteAllLines(bobScript, FindMatch("4", bobViews));
+            // Alice hosts the services, so she stays until Bob is done.
+            File.WriteAllLines(aliceScript, FindMatch(Path.Combine(folder, "alice.json"), 45));
+            File.WriteAllLines(bobScript, FindMatch(bobViews, 22));
 
-            var alice = Task.Run(() => DesktopAppRunner.Run(["--profile", "alice", "--services", "--script", aliceScript], environment, 150));
+            var alice = Task.Run(() => DesktopAppRunner.Run(["--profile", "alice", "--services", "--script", aliceScript], environment, 170));
+            // Bob looks once Alice's table is open, so he joins it instead of opening his own.
+            await WaitForLine(Path.Combine(folder, "logs", "ludo-alice.log"), "Joined Room", alice);
             var bob = Task.Run(() => DesktopAppRunner.Run(["--profile", "bob", "--services", "--script", bobScript, "--views-json", bobViews], environment, 150));
             var runs = await Task.WhenAll(bob, alice);
 
@@ -56,6 +58,23 @@ public sealed class WindowOnlineTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private static async Task WaitForLine(string log, string text, Task running)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        while (!(File.Exists(log) && ReadShared(log).Contains(text, StringComparison.Ordinal)))
+        {
+            if (running.IsCompleted) throw new InvalidOperationException("The first window ended before its table was open: " + (await (Task<DesktopAppRunner.Result>)running).Errors);
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"'{text}' never appeared in {log}.");
+            await Task.Delay(100);
+        }
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
     }
 
     private static string FreePort()
