@@ -133,6 +133,14 @@ internal sealed class HeadlessClient
                 if (words[5] == "create") matchmaking.CreateNewRoom();
                 else matchmaking.JoinRandomRoom();
                 break;
+            case "quick":
+                // The menu's Online page: "quick SEATS BET_CHOICE", then Find Match.
+                var online = Menu<Ludo.Client.Rooms.StartScreen.OnlineMenu>()!;
+                Menu<RoomSetupManager>()!.refund = _refunds;
+                online.ChooseOnlineSeats(Int(words[1]));
+                online.ChooseBet(Int(words[2]));
+                online.FindMatch();
+                break;
             case "private-create":
                 TempGameManager.instance!.selectedGameMode = SelectedGameMode.Classic;
                 matchmaking!.OnClickNumberOfPlayers(Int(words[1]));

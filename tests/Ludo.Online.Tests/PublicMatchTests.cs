@@ -64,6 +64,29 @@ public sealed class PublicMatchTests(OnlineWorld world) : IClassFixture<OnlineWo
     }
 
     [Fact]
+    public async Task Two_players_who_press_find_match_at_the_same_moment_meet_at_one_table()
+    {
+        // The pause before a fruitless search opens a table is the client's first draw from its seeded chance: pick
+        // one seed whose pause ends well before the other's next search (one second on) and one whose pause ends after it.
+        var quick = SeedWithPause(pause => pause < 0.4);
+        var slow = SeedWithPause(pause => pause > 1.9);
+        // In real time, so the pauses and the searches a second apart are not squeezed together.
+        var epoch = HeadlessProcess.Now();
+        await using var first = HeadlessProcess.Start(world, "Gita", 1, epoch, seed: quick);
+        await using var second = HeadlessProcess.Start(world, "Hari", 1, epoch, seed: slow);
+        await Task.WhenAll(first.ConnectAsync(), second.ConnectAsync());
+        first.Send("quick 2 2");
+        second.Send("quick 2 2");
+
+        await Task.WhenAll(
+            first.WaitFor("room", room => room.Contains("players=2")),
+            second.WaitFor("room", room => room.Contains("players=2")));
+    }
+
+    private static int SeedWithPause(Func<double, bool> wanted) =>
+        Enumerable.Range(1, 1000).First(seed => wanted(0.1 + new Random(seed).NextDouble() * (2.5 - 0.1)));
+
+    [Fact]
     public async Task A_player_who_leaves_a_filling_room_frees_his_seat_for_the_next()
     {
         var epoch = HeadlessProcess.Now();

@@ -50,6 +50,11 @@ public sealed class OnlineMenu : Element
     private bool _quickMatch;
     private bool _createdOnce;
     private ScheduledTask? _hideMessage;
+    private ScheduledTask? _pendingCreate;
+
+    /// <summary>Longest pause before a search that found nothing opens a table: two players who search at the same moment
+    /// then rarely both open one, since the later one's next search (a second on) finds the earlier one's table.</summary>
+    public const double MaxOpenTableDelay = 2.5;
 
     public bool IsBusy => _busy;
 
@@ -133,6 +138,7 @@ public sealed class OnlineMenu : Element
     public void LeaveWaiting()
     {
         _quickMatch = false;
+        _pendingCreate?.Cancel();
         WaitingPanel.SetActive(false);
     }
 
@@ -223,16 +229,22 @@ public sealed class OnlineMenu : Element
         ShowMessage(message);
     }
 
-    /// <summary>No table of this kind is waiting: the first failed search opens one for the next players to find.</summary>
+    /// <summary>No table of this kind is waiting: after the first failed search, and a short random pause in which the
+    /// searches go on, this player opens one for the next players to find.</summary>
     private void OnRandomJoinFailed(string message)
     {
         if (!_quickMatch || _createdOnce || GameManager.Instance.PrivateRoomSelected) return;
         _createdOnce = true;
-        Matchmaking.CreateNewRoom();
+        var pause = Host.GetService<Match.Bots.GameRandom>().Range(0.1, MaxOpenTableDelay);
+        _pendingCreate = Invoke(() =>
+        {
+            if (_quickMatch && Rooms is { InRoom: false }) Matchmaking.CreateNewRoom();
+        }, pause);
     }
 
     private void OnJoinedRoom()
     {
+        _pendingCreate?.Cancel();
         if (GameManager.Instance.PrivateRoomSelected) SetText(PrivateStatus, "Share the code with your friends");
         else ShowSeatCount();
     }
