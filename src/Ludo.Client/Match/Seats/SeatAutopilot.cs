@@ -15,6 +15,7 @@ public sealed class SeatAutopilot : Element
     public double ReactionSeconds { get; init; } = 0.3;
 
     private double _nextAction;
+    private MovesPopUpManager? _popUp;
 
     protected override void Update()
     {
@@ -28,7 +29,8 @@ public sealed class SeatAutopilot : Element
 
     private ButtonBehaviour? FindPopUpOption()
     {
-        var popUp = View.Host?.Screens.CurrentRoot?.GetElementInChildren<MovesPopUpManager>();
+        // Found once: the pop-up lives as long as the game screen.
+        var popUp = _popUp ??= View.Host?.Screens.CurrentRoot?.GetElementInChildren<MovesPopUpManager>();
         if (popUp is null || !popUp.View.ActiveInHierarchy) return null;
         return popUp.availableDiceOptionProperties.Where(o => o.View.ActiveInHierarchy).Select(o => o.View.Button).FirstOrDefault(Clickable);
     }

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
+using Ludo.Client.Rooms.Network;
 using Ludo.RoomProtocol;
-using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -59,17 +59,10 @@ public sealed class NetworkChatService : IChatConnection, IAsyncDisposable
         ArgumentException.ThrowIfNullOrEmpty(token);
         if (_connection is not null) throw new InvalidOperationException("Already connected; call Disconnect first.");
 
-        var address = HubAddress(serverUrl);
+        var address = PlayerHub.Address(serverUrl, HubRoutes.Chat);
         var generation = ++_generation;
         _userId = userId;
-        var connection = new HubConnectionBuilder()
-            .WithUrl(address, HttpTransportType.WebSockets, options =>
-            {
-                options.SkipNegotiation = true;
-                options.AccessTokenProvider = () => Task.FromResult<string?>(token);
-                options.Headers[HubRoutes.PlayerIdHeader] = userId;
-            })
-            .Build();
+        var connection = PlayerHub.Connection(address, userId, token).Build();
         Listen(connection, generation);
         _connection = connection;
         _ = StartAsync(connection, generation);
@@ -269,13 +262,5 @@ public sealed class NetworkChatService : IChatConnection, IAsyncDisposable
         {
             _log.LogWarning("Chat call {Call} failed: {Failure}", what, failure.Message);
         }
-    }
-
-    private static Uri HubAddress(string serverUrl)
-    {
-        var address = new Uri(serverUrl, UriKind.Absolute);
-        if (address.AbsolutePath.TrimEnd('/').EndsWith(HubRoutes.Chat, StringComparison.Ordinal)) return address;
-        var root = address.AbsoluteUri.EndsWith('/') ? address : new Uri(address.AbsoluteUri + "/");
-        return new Uri(root, HubRoutes.Chat.TrimStart('/'));
     }
 }

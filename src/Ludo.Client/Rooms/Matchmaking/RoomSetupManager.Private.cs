@@ -31,6 +31,9 @@ public sealed partial class RoomSetupManager
         OnClick_BetAmount(0);
     }
 
+    /// <summary>Whether <paramref name="code"/> can name a private room: six decimal digits.</summary>
+    public static bool IsJoinCode(string code) => code.Length == JoinCodeLength && code.All(char.IsAsciiDigit);
+
     /// <summary>A fresh six-digit code, leading zeros allowed.</summary>
     public string NewJoinCode()
     {
@@ -64,10 +67,12 @@ public sealed partial class RoomSetupManager
             listed.Properties.TryGetValue(PrivateBetAmountKey, out var bet);
             CustomLogger.ShowLog(listed.Name + " " + Convert.ToString(bet, CultureInfo.InvariantCulture), this);
         }
-        if (code.Length != JoinCodeLength || !code.All(char.IsAsciiDigit))
+        if (!IsJoinCode(code))
         {
             // Told at once instead of asking the server about a code that cannot exist.
-            OnPrivateRoomJoinFailed("The code must have six digits.");
+            const string invalid = "The code must have six digits.";
+            CustomLogger.ShowErrorLog("Joining Private Room Failed Due to   " + invalid, this);
+            PrivateRoomFailed?.Invoke(invalid);
             return;
         }
         Rooms.JoinRoom(code);
@@ -146,9 +151,7 @@ public sealed partial class RoomSetupManager
     private void OnPrivateRoomJoinFailed(string message)
     {
         CustomLogger.ShowErrorLog("Joining Private Room Failed Due to   " + message, this);
-        PrivateRoomFailed?.Invoke(message.Contains("six digits", StringComparison.Ordinal)
-            ? message
-            : "No open room with this code. Check the code and try again.");
+        PrivateRoomFailed?.Invoke("No open room with this code. Check the code and try again.");
     }
 
     /// <summary>A room whose creator has gone is abandoned: the player who becomes master leaves too.</summary>

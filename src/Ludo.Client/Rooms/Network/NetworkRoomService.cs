@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Ludo.Engine.Timing;
 using Ludo.RoomProtocol;
-using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -141,13 +140,7 @@ public sealed class NetworkRoomService : IRoomService, IAsyncDisposable
         _userId = userId;
         _nickName = nickname ?? "";
         var backoff = new ReconnectBackoff(DefaultGiveUp);
-        var connection = new HubConnectionBuilder()
-            .WithUrl(HubAddress(serverUrl, _nickName), HttpTransportType.WebSockets, options =>
-            {
-                options.SkipNegotiation = true;
-                options.AccessTokenProvider = () => Task.FromResult<string?>(token);
-                options.Headers[HubRoutes.PlayerIdHeader] = userId;
-            })
+        var connection = PlayerHub.Connection(HubAddress(serverUrl, _nickName), userId, token)
             .WithAutomaticReconnect(backoff)
             .Build();
         Listen(connection, generation, backoff);
@@ -585,13 +578,7 @@ public sealed class NetworkRoomService : IRoomService, IAsyncDisposable
 
     private static Uri HubAddress(string serverUrl, string nickName)
     {
-        var address = new Uri(serverUrl, UriKind.Absolute);
-        if (!address.AbsolutePath.TrimEnd('/').EndsWith(HubRoutes.Rooms, StringComparison.Ordinal))
-        {
-            var root = address.AbsoluteUri.EndsWith('/') ? address : new Uri(address.AbsoluteUri + "/");
-            address = new Uri(root, HubRoutes.Rooms.TrimStart('/'));
-        }
-        var builder = new UriBuilder(address);
+        var builder = new UriBuilder(PlayerHub.Address(serverUrl, HubRoutes.Rooms));
         if (nickName.Length > 0) builder.Query = HubRoutes.NickNameQuery + "=" + Uri.EscapeDataString(nickName);
         return builder.Uri;
     }

@@ -122,7 +122,7 @@ public sealed class OnlineMenu : Element
     public void JoinPrivateRoom(string code)
     {
         code = code.Trim();
-        if (code.Length != RoomSetupManager.JoinCodeLength || !code.All(char.IsAsciiDigit))
+        if (!RoomSetupManager.IsJoinCode(code))
         {
             ShowMessage("Type the six-digit code your friend shared.");
             return;
