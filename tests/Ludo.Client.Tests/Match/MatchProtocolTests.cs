@@ -38,6 +38,31 @@ public sealed class LapseTests
         if (localSeat) Assert.Equal("Match Ended \n You missed your Chances", h.Match.errorPanelController.Reason);
     }
 
+    [Fact]
+    public void Closing_the_missed_chances_message_after_the_match_ended_keeps_the_results_on_screen()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false), ("3", false)), localUserId: "1");
+        var seat = h.Seat("1");
+        var remote = h.Room.Players.Single(p => p.UserId == "2");
+        for (var lapse = 1; lapse <= 3; lapse++)
+        {
+            PassOthersUntil(h, seat, remote);
+            h.RunUntil(() => seat.RemainingChances == 3 - lapse, 20);
+            if (lapse < 3) h.RunUntil(() => h.Match.CurrentTurn != seat, 5);
+        }
+        h.Match.EndDecidedMatch();
+        Assert.NotNull(h.Results.Ranking);
+        Assert.True(h.Match.errorPanelController.IsShown);
+
+        h.Match.errorPanelController.OnClick_Close();
+        h.Frame();
+        h.Frame();
+
+        Assert.False(h.Match.errorPanelController.IsShown);
+        Assert.Equal(Client.Match.Board.GameScreens.OfflinePlay, h.Host.Screens.CurrentName);
+        Assert.True(h.Room.InRoom);
+    }
+
     /// <summary>Lets the match run; the remote human passes its turns with a roll that moves nothing.</summary>
     private static void PassOthersUntil(MatchHarness h, Client.Match.Seats.OfflinePlayerController seat, RoomPlayer remote)
     {

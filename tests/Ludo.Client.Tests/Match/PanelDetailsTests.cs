@@ -1,5 +1,6 @@
 using Ludo.Client.Common;
 using Ludo.Client.Common.Backend;
+using Ludo.Client.Match.Panel;
 using Ludo.Client.Tests.Backend;
 
 namespace Ludo.Client.Tests.Match;
@@ -36,5 +37,41 @@ public sealed class PanelDetailsTests
         {
             GameManager.Instance.ApplySettings(new ClientSettings());
         }
+    }
+
+    [Fact]
+    public void Bots_show_their_name_at_once_with_names_and_pictures_of_their_own_that_every_client_agrees_on()
+    {
+        var seats = MatchHarness.Players(("1", false), ("_1", true), ("_2", true), ("_3", true));
+        string[] Shown()
+        {
+            using var h = new MatchHarness(seats, localUserId: "1", privateRoom: true);
+            return new[] { "_1", "_2", "_3" }.Select(id =>
+            {
+                var panel = h.Seat(id).playerInfoUIController;
+                Assert.True(panel.Views.playerName.ActiveInHierarchy);
+                return panel.Views.playerName.Text!.Value + "|" + panel.Avatar!.Key;
+            }).ToArray();
+        }
+
+        var shown = Shown();
+        Assert.Equal(3, shown.Select(s => s.Split('|')[0]).Distinct().Count());
+        Assert.Equal(3, shown.Select(s => s.Split('|')[1]).Distinct().Count());
+        Assert.DoesNotContain(shown, s => s.EndsWith("|" + PictureNames.Avatar(BotIdentity.PlayerDefaultPicture), StringComparison.Ordinal));
+        Assert.Equal(shown, Shown());
+    }
+
+    [Theory]
+    [InlineData(4, 12, 12)]
+    [InlineData(12, 12, 12)]
+    [InlineData(3, 5, 4)]
+    public void Bot_identities_are_distinct_within_a_match(int bots, int names, int pictures)
+    {
+        var ids = Enumerable.Range(0, bots).Select(i => "_" + i).Prepend("me").ToList();
+        var isBot = ids.Select(id => id != "me").ToList();
+        var picks = Enumerable.Range(1, bots).Select(seat => BotIdentity.Pick(ids, isBot, seat, names, pictures)).ToList();
+        Assert.Equal(bots, picks.Select(p => p.Name).Distinct().Count());
+        Assert.Equal(Math.Min(bots, pictures - 1), picks.Select(p => p.Picture).Distinct().Count());
+        Assert.All(picks, p => Assert.InRange(p.Picture, 1, pictures - 1));
     }
 }

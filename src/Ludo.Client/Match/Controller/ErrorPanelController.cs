@@ -28,10 +28,13 @@ public sealed class ErrorPanelController(View reasonText, View closeButton) : El
 
     public void Hide() => View.SetActive(false);
 
-    /// <summary>In the room this only hides the panel; out of it, it leaves for the menu.</summary>
+    /// <summary>
+    /// In the room, or once the match is over (its results lie beneath), this only hides the panel;
+    /// out of a room during a match it leaves for the menu.
+    /// </summary>
     public void OnClick_Close()
     {
-        if (_match is { } match && match.Room.InRoom && !match.gameover)
+        if (_match is { } match && (match.gameover || match.Room.InRoom))
         {
             Hide();
             return;

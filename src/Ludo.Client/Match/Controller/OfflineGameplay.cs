@@ -193,7 +193,8 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         }
 
         // 6. Turn order and event seat numbers.
-        orderedOfflinePlayerControllers = OfflinePlayerControllers.OrderBy(s => s._userId, StringComparer.CurrentCulture).ToList();
+        // Ordinal, so that clients in different cultures agree on the order.
+        orderedOfflinePlayerControllers = OfflinePlayerControllers.OrderBy(s => s._userId, StringComparer.Ordinal).ToList();
 
         // 7.
         if (game.PrivateRoomSelected) StartGame();

@@ -75,7 +75,8 @@ public sealed class PlayerInfoUIController : Element
 
     protected override void Start()
     {
-        _views.playerName.SetActive(false);
+        // The name is known from the seat list: it shows at once, the statistics arrive later.
+        _views.playerName.SetActive(true);
         StartRoutine(I_LoadPlayerDetails());
     }
 
@@ -221,12 +222,25 @@ public sealed class PlayerInfoUIController : Element
         {
             SetAvatar(entry.playerImage ?? Picture.Named(PictureNames.Avatar(entry.profilePicIndex)));
         }
+        if (offlinePlayerController.isBot) NameBot(offlinePlayerController);
         SetName(offlinePlayerController.myPlayer);
         SetDiceFace(offlinePlayerController.starDice);
         UpdateScoreInfo();
     }
 
     public Picture? GetUserAvatar() => Avatar;
+
+    /// <summary>Gives a bot seat its name and picture, drawn from the match setup's seat list so that every client agrees.</summary>
+    private void NameBot(OfflinePlayerController seat)
+    {
+        var setup = TempGameManager.instance?.playersInfo;
+        var index = setup?.FindIndex(p => p.userId == seat._userId) ?? -1;
+        if (setup is null || index < 0) return;
+        var (name, picture) = BotIdentity.Pick(
+            setup.Select(p => p.userId).ToList(), setup.Select(p => p.isBot).ToList(), index, botss.name.Count, botss.profilepic.Count);
+        seat.myPlayer = botss.name[name];
+        SetAvatar(botss.profilepic[picture]);
+    }
 
     public void UpdatePlayerScore(int scoreToAdd)
     {
@@ -318,15 +332,7 @@ public sealed class PlayerInfoUIController : Element
             yield return new WaitForSeconds(DetailsRetryDelay);
             var seat = _offlinePlayerController;
             if (seat is null) break;
-            if (seat.isBot)
-            {
-                var random = seat.Random;
-                var botName = random.Pick(botss.name);
-                SetName(botName);
-                SetAvatar(random.Pick(botss.profilepic));
-                seat.myPlayer = botName;
-                break;
-            }
+            if (seat.isBot) break;
             // An offline match involves no backend: the seats are people on this device.
             if (TempGameManager.instance?.selectedGameMode == SelectedGameMode.Offline || Host.FindService<BackendClient>() is null)
                 break;
