@@ -164,20 +164,24 @@ public sealed class OfflineSetupTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_disconnection_starts_the_match_only_while_the_panel_is_active(bool panelActive)
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Only_the_disconnection_that_play_asked_for_starts_an_offline_match(bool panelActive, bool playPressed)
     {
         using var menu = new MenuHarness();
         menu.Rooms.OfflineMode = true;
         menu.Find(Menu.SetupPanel).SetActive(panelActive);
+        var setup = menu.Find(Menu.SetupPanel).GetElement<OfflineGamePlaySelectionUI>()!;
 
-        menu.Rooms.Disconnect();
+        if (playPressed) setup.OnClick_Play();
+        else menu.Rooms.Disconnect();
         menu.Host.RunFrame();
         menu.Host.RunFrame();
 
-        Assert.Equal(panelActive ? GameScreens.OfflinePlay : Menu.ScreenName, menu.CurrentScreen);
-        Assert.Equal(panelActive ? 2 : 0, menu.Setup.playersInfo.Count);
+        var started = panelActive && playPressed;
+        Assert.Equal(started ? GameScreens.OfflinePlay : Menu.ScreenName, menu.CurrentScreen);
+        Assert.Equal(started ? 2 : 0, menu.Setup.playersInfo.Count);
     }
 
     [Fact]

@@ -29,6 +29,7 @@ public sealed class OfflineGamePlaySelectionUI : Element
     public int selectedPlayers;
 
     private readonly Random _random;
+    private bool _startWhenDisconnected;
     private IRoomService? _rooms;
 
     /// <param name="random">Draws the numbers in the other seats' names.</param>
@@ -73,14 +74,23 @@ public sealed class OfflineGamePlaySelectionUI : Element
     {
         if (Rooms.IsConnected)
         {
+            _startWhenDisconnected = true;
             Rooms.Disconnect();
             return;
         }
         SetAndStartScene();
     }
 
-    /// <summary>Any disconnection while the panel is active starts the match with the current choice.</summary>
-    public void OnDisconnected(DisconnectCause cause) => SetAndStartScene();
+    /// <summary>
+    /// The disconnection that Play asked for starts the match with the current choice. Any other one (a lost
+    /// network, a stalled connection) does not: an offline match starts only because the player chose it.
+    /// </summary>
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        if (!_startWhenDisconnected) return;
+        _startWhenDisconnected = false;
+        SetAndStartScene();
+    }
 
     /// <summary>Builds the seat list in the match setup and loads the game screen.</summary>
     public void SetAndStartScene()
