@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Ludo.Testing;
 using Ludo.Client.Rooms;
-using Ludo.Client.Rooms.Network;
+using Ludo.Client.Network.Rooms;
 using Ludo.RoomProtocol;
 
 namespace Ludo.Client.Tests.Rooms.Network;
