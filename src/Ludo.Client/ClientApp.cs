@@ -70,10 +70,7 @@ public static class ClientApp
         host.AddService(chance);
         host.AddService(new GameRandom(services.RandomSeed ?? chance.Next()));
         var network = services.Network;
-        var rooms = services.Room
-                    ?? (network is null
-                        ? (IRoomService)new OfflineRoomService(host.Clock)
-                        : CreateRoomService(host.Clock, network.CreateRoomConnection(services.RoomClock ?? host.Clock, RoomsLog(loggers)), loggers));
+        var rooms = services.Room ?? DefaultRooms(host.Clock, services.RoomClock ?? host.Clock, network, loggers);
         RoomServicePump.Install(host, rooms);
         if (rooms is IMatchmakingService matchmaking)
         {
@@ -102,6 +99,12 @@ public static class ClientApp
     /// <param name="gameClock">The shared clock of offline matches.</param>
     public static RoomServiceClient CreateRoomService(IClock gameClock, IRoomConnection network, ILoggerFactory loggers) =>
         new(network, new OfflineRoomService(gameClock), () => GameManager.Instance.Settings.Rooms.ServerUrl, RoomsLog(loggers));
+
+    /// <summary>The room server over the host's transports; without them, this device alone.</summary>
+    private static IRoomService DefaultRooms(IClock gameClock, IClock roomClock, INetworkTransports? network, ILoggerFactory loggers) =>
+        network is null
+            ? new OfflineRoomService(gameClock)
+            : CreateRoomService(gameClock, network.CreateRoomConnection(roomClock, RoomsLog(loggers)), loggers);
 
     /// <summary>Where the room service and its connection log.</summary>
     public static ILogger RoomsLog(ILoggerFactory loggers) => loggers.CreateLogger("Ludo.Client.Rooms");

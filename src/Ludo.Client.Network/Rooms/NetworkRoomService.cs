@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.WebSockets;
 using Ludo.Client.Rooms;
 using Ludo.Client.Rooms.Online;
 using Ludo.Engine.Timing;
@@ -169,9 +170,16 @@ public sealed class NetworkRoomService : IRoomConnection
 
     /// <summary>A refused token is an authentication failure; anything else, a server that refused or could not be reached.</summary>
     public DisconnectCause ConnectFailureCause(Exception failure) =>
-        failure is HttpRequestException { StatusCode: HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden }
-            ? DisconnectCause.AuthenticationFailed
-            : DisconnectCause.ServerRefused;
+        RefusedSignIn(failure) ? DisconnectCause.AuthenticationFailed : DisconnectCause.ServerRefused;
+
+    private static bool RefusedSignIn(Exception failure) => failure switch
+    {
+        HttpRequestException { StatusCode: HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden } => true,
+        // Without negotiation the refusal comes as a failed WebSocket upgrade, which names the status only in its message.
+        WebSocketException { WebSocketErrorCode: WebSocketError.NotAWebSocket } upgrade =>
+            upgrade.Message.Contains("'401'", StringComparison.Ordinal) || upgrade.Message.Contains("'403'", StringComparison.Ordinal),
+        _ => false,
+    };
 
     /// <summary>Creates a room and enters it as master client; answers its name. The room state follows on a later dispatch.</summary>
     /// <param name="lobbyKeys">Property keys shown in the lobby and matched by random joins.</param>
