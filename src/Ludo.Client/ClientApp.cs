@@ -27,12 +27,20 @@ public sealed record ClientServices
     public IDeviceServices? Device { get; init; }
     public IRoomService? Room { get; init; }
 
+    /// <summary>The connections to the room, chat and backend servers; without them the game plays on this device only
+    /// (and every backend request fails as unreachable).</summary>
+    public INetworkTransports? Network { get; init; }
+
     /// <summary>The clock behind the room service's shared clock; it is read off the main thread, so a running clock,
     /// not a per-frame sample. The host's clock by default.</summary>
     public IClock? RoomClock { get; init; }
 
-    /// <summary>Seed for dice and bots; none draws a fresh one.</summary>
+    /// <summary>Seed for dice and bots; none draws one from <see cref="Random"/>.</summary>
     public int? RandomSeed { get; init; }
+
+    /// <summary>The host's source of chance, for what must differ between devices (the offline player id, the guest name)
+    /// and the dice seed when <see cref="RandomSeed"/> is unset. Without one, a source seeded with <see cref="RandomSeed"/> (or 0).</summary>
+    public Random? Random { get; init; }
 
     /// <summary>Rolls follow the fixed test sequence (6, 6, then 1 to 5), for scripted runs.</summary>
     public bool TestRolls { get; init; }
@@ -58,17 +66,24 @@ public static class ClientApp
         var host = new EngineHost(clock, preferences, loggers);
         host.AddService(services.Audio ?? new SilentAudioPlayer());
         host.AddService(services.Device ?? new HeadlessDevice());
-        host.AddService(new GameRandom(services.RandomSeed));
-        var rooms = services.Room ?? CreateRoomService(host.Clock, services.RoomClock ?? host.Clock, loggers);
+        var chance = services.Random ?? new Random(services.RandomSeed ?? 0);
+        host.AddService(chance);
+        host.AddService(new GameRandom(services.RandomSeed ?? chance.Next()));
+        var network = services.Network;
+        var rooms = services.Room ?? DefaultRooms(host.Clock, services.RoomClock ?? host.Clock, network, loggers);
         RoomServicePump.Install(host, rooms);
         if (rooms is IMatchmakingService matchmaking)
         {
             host.AddService(matchmaking);
-            host.PersistentLayer.AddChild(new View("Chat"))
-                .AddElement(new Rooms.Chat.ChatInviteManager(() => GameManager.Instance.Settings.Rooms.ServerUrl));
+            if (network is not null)
+            {
+                var chatLog = loggers.CreateLogger("Ludo.Client.Rooms.Chat");
+                host.PersistentLayer.AddChild(new View("Chat"))
+                    .AddElement(new Rooms.Chat.ChatInviteManager(() => GameManager.Instance.Settings.Rooms.ServerUrl, () => network.CreateChatConnection(chatLog)));
+            }
         }
 
-        host.AddService(new BackendClient(BackendClient.CreateHttpClient(), preferences));
+        host.AddService(network?.CreateBackend(preferences) ?? new UnreachableBackend());
         var results = services.ResultScreen ?? BuildResultScreen;
         host.Screens.Register(StartScreen.ScreenName, () => new StartScreen());
         host.Screens.Register(GameScreens.OfflinePlay, () => new GameScreen(GameScreens.OfflinePlay, results) { TestRolls = services.TestRolls });
@@ -80,15 +95,19 @@ public static class ClientApp
         return host;
     }
 
-    /// <summary>The room server when one is configured, this device alone in offline mode.</summary>
+    /// <summary>The room server over <paramref name="network"/> when one is configured, this device alone in offline mode.</summary>
     /// <param name="gameClock">The shared clock of offline matches.</param>
-    /// <param name="roomClock">The clock the server's time is estimated against (read off the main thread).</param>
-    public static RoomServiceClient CreateRoomService(IClock gameClock, IClock roomClock, ILoggerFactory loggers)
-    {
-        var log = loggers.CreateLogger("Ludo.Client.Rooms");
-        var network = new Rooms.Network.NetworkRoomService(roomClock, log);
-        return new RoomServiceClient(network, new OfflineRoomService(gameClock), () => GameManager.Instance.Settings.Rooms.ServerUrl, log);
-    }
+    public static RoomServiceClient CreateRoomService(IClock gameClock, IRoomConnection network, ILoggerFactory loggers) =>
+        new(network, new OfflineRoomService(gameClock), () => GameManager.Instance.Settings.Rooms.ServerUrl, RoomsLog(loggers));
+
+    /// <summary>The room server over the host's transports; without them, this device alone.</summary>
+    private static IRoomService DefaultRooms(IClock gameClock, IClock roomClock, INetworkTransports? network, ILoggerFactory loggers) =>
+        network is null
+            ? new OfflineRoomService(gameClock)
+            : CreateRoomService(gameClock, network.CreateRoomConnection(roomClock, RoomsLog(loggers)), loggers);
+
+    /// <summary>Where the room service and its connection log.</summary>
+    public static ILogger RoomsLog(ILoggerFactory loggers) => loggers.CreateLogger("Ludo.Client.Rooms");
 
     /// <summary>At the app's exit: out of the room at once, so the others (and the bots' new master) need not wait for the
     /// reconnect grace of a dropped connection; then the connection is closed. Bounded, so exit never hangs on the network.</summary>
@@ -124,7 +143,7 @@ public static class ClientApp
     public static void StartAutoplay(EngineHost host, int seats, bool startOnBoard)
     {
         var game = GameManager.Instance;
-        LocalIdentity.EnsureOfflinePlayer(game, host.Preferences);
+        LocalIdentity.EnsureOfflinePlayer(game, host.Preferences, host.GetService<Random>());
         game.PrivateRoomSelected = true;
         var room = host.GetService<IRoomService>();
         room.OfflineMode = true;

@@ -7,6 +7,7 @@ using Ludo.Client.Common;
 using Ludo.Client.Match.Board;
 using Ludo.Client.Match.Controller;
 using Ludo.Client.Match.Seats;
+using Ludo.Client.Network;
 using Ludo.Client.Rooms;
 using Ludo.Client.Rooms.Matchmaking;
 using Ludo.Client.Rooms.Offline;
@@ -63,8 +64,11 @@ internal sealed class HeadlessClient
         _clock = new ManualClock(GameTime());
         var preferences = new InMemoryPreferences();
         preferences.SetString(LocalIdentity.OfflinePlayerIdKey, options.DeviceId);
-        _rooms = new SharedClockRooms(ClientApp.CreateRoomService(_clock, new RealClock(), _loggers), _clock);
-        _host = ClientApp.CreateHost(_clock, preferences, _loggers, configuration, new ClientServices { Room = _rooms, RandomSeed = options.Seed });
+        var network = new NetworkTransports();
+        var roomConnection = network.CreateRoomConnection(new RealClock(), ClientApp.RoomsLog(_loggers));
+        _rooms = new SharedClockRooms(ClientApp.CreateRoomService(_clock, roomConnection, _loggers), _clock);
+        _host = ClientApp.CreateHost(_clock, preferences, _loggers, configuration,
+            new ClientServices { Room = _rooms, Network = network, Random = Random.Shared, RandomSeed = options.Seed });
         _host.Error += failure => Report("error", failure.GetType().Name + ": " + failure.Message);
         _host.Screens.Loaded += OnScreenLoaded;
     }

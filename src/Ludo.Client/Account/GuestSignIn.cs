@@ -36,8 +36,9 @@ public static class GuestSignIn
             yield break;
         }
 
-        var deviceId = LocalIdentity.DeviceId(preferences);
-        var name = GuestName(preferences, session);
+        var random = owner.Host.GetService<Random>();
+        var deviceId = LocalIdentity.DeviceId(preferences, random);
+        var name = GuestName(preferences, session, random);
         var request = BackendRequest.Post(BackendPaths.Login)
             .Field("email", deviceId + "@" + GuestEmailDomain)
             .Field("first_name", name)
@@ -63,12 +64,12 @@ public static class GuestSignIn
     }
 
     /// <summary>The configured player name, else the one made for this device ("Player 1234"), kept across starts.</summary>
-    private static string GuestName(Engine.Preferences.IPreferences preferences, GameManager session)
+    private static string GuestName(Engine.Preferences.IPreferences preferences, GameManager session, Random random)
     {
         if (session.Settings.Player.Name is { Length: > 0 } configured) return configured;
         var stored = preferences.GetString(GuestNameKey);
         if (stored.Length > 0) return stored;
-        var made = "Player " + System.Random.Shared.Next(1000, 10000).ToString(CultureInfo.InvariantCulture);
+        var made = "Player " + random.Next(1000, 10000).ToString(CultureInfo.InvariantCulture);
         preferences.SetString(GuestNameKey, made);
         return made;
     }

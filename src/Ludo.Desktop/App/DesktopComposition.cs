@@ -1,4 +1,5 @@
 using Ludo.Client;
+using Ludo.Client.Network;
 using Ludo.Engine.Hosting;
 using Ludo.Engine.Preferences;
 using Microsoft.Extensions.Configuration;
@@ -14,10 +15,19 @@ internal static class DesktopComposition
         CancellationToken quit = default)
     {
         var app = new DesktopApp(options, loggers);
+        var network = new NetworkTransports();
         return app.Run(new DesktopRun(
             (clock, audio, device) =>
             {
-                var host = ClientApp.CreateHost(clock, preferences, loggers, configuration, new ClientServices { Audio = audio, Device = device, TestRolls = options.TestRolls, RoomClock = new Platform.StopwatchClock() });
+                var host = ClientApp.CreateHost(clock, preferences, loggers, configuration, new ClientServices
+                {
+                    Audio = audio,
+                    Device = device,
+                    Network = network,
+                    Random = Random.Shared,
+                    TestRolls = options.TestRolls,
+                    RoomClock = new Platform.StopwatchClock(),
+                });
                 switch (options.Mode)
                 {
                     case StartMode.Autoplay:

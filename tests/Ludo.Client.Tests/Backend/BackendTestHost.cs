@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Ludo.Client.Common;
 using Ludo.Client.Common.Backend;
+using Ludo.Client.Network.Backend;
 using Ludo.Engine.Elements;
 using Ludo.Engine.Hosting;
 using Ludo.Engine.Logging;
@@ -32,7 +33,7 @@ public sealed class BackendTestHost : IDisposable
         GameManager.Instance.ApplySettings(new ClientSettings { Backend = new BackendOptions { BaseUrl = Server.BaseUrl } });
         CustomLogger.Configure(new CapturingLoggerFactory(Logs));
         Host = new EngineHost(new ManualClock(), Preferences);
-        Host.AddService(new BackendClient(_http, Preferences));
+        Host.AddService<IBackendTransport>(new BackendClient(_http, Preferences));
         Caller = Host.ScreenLayer.AddChild(new View("Caller")).AddElement(new TestCaller());
     }
 

@@ -1,6 +1,7 @@
 using Ludo.Client.Common;
 using Ludo.Client.Common.Backend;
 using Ludo.Client.Match.Panel;
+using Ludo.Client.Network.Backend;
 using Ludo.Client.Tests.Backend;
 
 namespace Ludo.Client.Tests.Match;
@@ -19,7 +20,7 @@ public sealed class PanelDetailsTests
         try
         {
             using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "1", privateRoom: false);
-            h.Host.AddService(new BackendClient(BackendClient.CreateHttpClient(), h.Host.Preferences));
+            h.Host.AddService<IBackendTransport>(new BackendClient(BackendClient.CreateHttpClient(), h.Host.Preferences));
             var panel = h.Seat("2").playerInfoUIController;
             var until = DateTime.UtcNow.AddSeconds(20);
             while (panel.total == "" && DateTime.UtcNow < until)

@@ -29,6 +29,8 @@ internal sealed class MenuHarness : IDisposable
         GameManager.Instance.MyName = name;
 
         Host = new EngineHost(Clock, Preferences);
+        // The app registers the host's source of chance; this bare host does it by hand.
+        Host.AddService(random ?? new Random(0));
         Rooms = new OfflineRoomService(Host.Clock);
         RoomServicePump.Install(Host, Rooms);
         Host.PersistentLayer.AddChild(new View("TempGameManager")).AddElement(new TempGameManager());

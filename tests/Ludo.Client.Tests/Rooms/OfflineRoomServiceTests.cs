@@ -156,7 +156,7 @@ public sealed class OfflineRoomServiceTests : IDisposable
         (session.MyPlayerId, session.MyName) = ("", "");
         var preferences = new InMemoryPreferences();
 
-        LocalIdentity.EnsureOfflinePlayer(session, preferences);
+        LocalIdentity.EnsureOfflinePlayer(session, preferences, new Random(1));
 
         Assert.Matches("^local-[0-9a-f]{8}$", session.MyPlayerId);
         Assert.Equal(session.MyPlayerId, preferences.GetString(LocalIdentity.OfflinePlayerIdKey));
@@ -164,7 +164,7 @@ public sealed class OfflineRoomServiceTests : IDisposable
 
         var first = session.MyPlayerId;
         (session.MyPlayerId, session.MyName) = ("", "");
-        LocalIdentity.EnsureOfflinePlayer(session, preferences);
+        LocalIdentity.EnsureOfflinePlayer(session, preferences, new Random(2));
         Assert.Equal(first, session.MyPlayerId);
     }
 
@@ -179,7 +179,7 @@ public sealed class OfflineRoomServiceTests : IDisposable
         var preferences = new InMemoryPreferences();
         if (storedId.Length > 0) preferences.SetString(LocalIdentity.OfflinePlayerIdKey, storedId);
 
-        LocalIdentity.EnsureOfflinePlayer(session, preferences);
+        LocalIdentity.EnsureOfflinePlayer(session, preferences, new Random(1));
 
         Assert.Equal((expectedId, expectedName), (session.MyPlayerId, session.MyName));
         Assert.Equal(storedId, preferences.GetString(LocalIdentity.OfflinePlayerIdKey));

@@ -4,7 +4,7 @@ using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json.Nodes;
 using Ludo.Client.Common;
-using Ludo.Client.Rooms.Network;
+using Ludo.Client.Network.Rooms;
 using Ludo.Desktop.Services;
 using Ludo.Engine.Timing;
 using Ludo.Testing;

@@ -48,7 +48,8 @@ public sealed class BackendRequest
     /// <summary>The form fields in the order they were added.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Fields => _fields;
 
-    internal IReadOnlyList<FilePart> Files => _files;
+    /// <summary>The attached files; any makes the body a multipart form.</summary>
+    public IReadOnlyList<FilePart> Files => _files;
 
     /// <summary>Adds a text field; fields are sent in the order added.</summary>
     public BackendRequest Field(string name, string value)
@@ -73,11 +74,11 @@ public sealed class BackendRequest
         return this;
     }
 
-    /// <summary>Sends through the <see cref="BackendClient"/> registered with the element's host; yield the result.</summary>
-    public IEnumerator Send(Element sender) => Send(sender.Host.GetService<BackendClient>());
+    /// <summary>Sends through the <see cref="IBackendTransport"/> registered with the element's host; yield the result.</summary>
+    public IEnumerator Send(Element sender) => Send(sender.Host.GetService<IBackendTransport>());
 
     /// <summary>Sends at once; the returned routine body ends when the answer has been handed over.</summary>
-    public IEnumerator Send(BackendClient client)
+    public IEnumerator Send(IBackendTransport client)
     {
         if (Transfer is not null) throw new InvalidOperationException($"The request to {Path} was already sent.");
         Transfer = client.Start(this);
@@ -104,5 +105,5 @@ public sealed class BackendRequest
         if (Transfer is not null) throw new InvalidOperationException($"The request to {Path} was already sent.");
     }
 
-    internal sealed record FilePart(string Field, string FileName, byte[] Bytes, string ContentType);
+    public sealed record FilePart(string Field, string FileName, byte[] Bytes, string ContentType);
 }

@@ -58,10 +58,12 @@ public sealed class BackendResponse
         _ => $"{StatusCode}: {Body}",
     };
 
-    internal static BackendResponse NetworkFailure(string error, HttpErrorStyle style) =>
+    /// <summary>Nothing was answered: the server could not be reached or the transfer broke off.</summary>
+    public static BackendResponse NetworkFailure(string error, HttpErrorStyle style) =>
         new(BackendOutcome.NetworkError, 0, "", error, style);
 
-    internal static BackendResponse Answer(int statusCode, string statusLine, string body, HttpErrorStyle style) =>
+    /// <summary>What the server answered; a status of 400 or more is an HTTP error.</summary>
+    public static BackendResponse Answer(int statusCode, string statusLine, string body, HttpErrorStyle style) =>
         statusCode >= 400
             ? new(BackendOutcome.HttpError, statusCode, body, statusLine, style)
             : new(BackendOutcome.Completed, statusCode, body, "", style);

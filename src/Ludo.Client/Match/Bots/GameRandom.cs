@@ -4,9 +4,9 @@ namespace Ludo.Client.Match.Bots;
 /// The match's source of chance: dice, bot pauses and picks. One seeded instance per host makes
 /// a whole match repeatable.
 /// </summary>
-public sealed class GameRandom(int? seed = null)
+public sealed class GameRandom(int seed)
 {
-    private readonly Random _random = seed is { } s ? new Random(s) : new Random();
+    private readonly Random _random = new(seed);
 
     /// <summary>A whole number from <paramref name="min"/> up to, not including, <paramref name="maxExclusive"/>.</summary>
     public int Range(int min, int maxExclusive) => _random.Next(min, maxExclusive);

@@ -72,7 +72,8 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
 
     public IRoomService Room => Host.GetService<IRoomService>();
     internal GameRandom Random => Host.FindService<GameRandom>() ?? FallbackRandom;
-    private static readonly GameRandom FallbackRandom = new();
+    // A host that registers none gets a fixed sequence rather than the process's own chance.
+    private static readonly GameRandom FallbackRandom = new(seed: 0);
 
     public bool IsClockRunning => _startTimer;
     public double SecondsLeft => _timerDecrementValue;

@@ -334,7 +334,7 @@ public sealed class PlayerInfoUIController : Element
             if (seat is null) break;
             if (seat.isBot) break;
             // An offline match involves no backend: the seats are people on this device.
-            if (TempGameManager.instance?.selectedGameMode == SelectedGameMode.Offline || Host.FindService<BackendClient>() is null)
+            if (TempGameManager.instance?.selectedGameMode == SelectedGameMode.Offline || Host.FindService<IBackendTransport>() is null)
                 break;
             var request = BackendRequest.Post(BackendPaths.PlayerDetails).Field("player_id", seat._userId);
             yield return request.Send(this);

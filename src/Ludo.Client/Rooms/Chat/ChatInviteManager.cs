@@ -1,6 +1,5 @@
 using System.Globalization;
 using Ludo.Client.Common;
-using Ludo.Client.Rooms.Network;
 using Ludo.Engine.Elements;
 using Ludo.Engine.Logging;
 using Ludo.Engine.Scheduling;
@@ -22,7 +21,7 @@ public sealed class ChatInviteManager : Element
 
     private readonly Func<string> _serverUrl;
     private readonly Func<string> _token;
-    private readonly Func<IChatConnection>? _createClient;
+    private readonly Func<IChatConnection> _createClient;
     private IChatConnection? _chatClient;
     private bool _linkUp;
     private string _signedInAs = "";
@@ -31,10 +30,11 @@ public sealed class ChatInviteManager : Element
 
     /// <param name="serverUrl">The room server's address (the chat hub lives there too), read at each connection.</param>
     /// <param name="token">The sign-in token, read at each connection; <see cref="GameManager.ChatAuthToken"/> by default.</param>
-    /// <param name="createClient">Makes the client of each connection; a <see cref="NetworkChatService"/> by default.</param>
-    public ChatInviteManager(Func<string> serverUrl, Func<string>? token = null, Func<IChatConnection>? createClient = null)
+    /// <param name="createClient">Makes the client of each connection.</param>
+    public ChatInviteManager(Func<string> serverUrl, Func<IChatConnection> createClient, Func<string>? token = null)
     {
         ArgumentNullException.ThrowIfNull(serverUrl);
+        ArgumentNullException.ThrowIfNull(createClient);
         _serverUrl = serverUrl;
         _token = token ?? (() => GameManager.Instance.ChatAuthToken);
         _createClient = createClient;
@@ -66,7 +66,7 @@ public sealed class ChatInviteManager : Element
         _reconnect?.Cancel();
         _reconnect = null;
         Retire(_chatClient);
-        var client = _createClient?.Invoke() ?? new NetworkChatService(Host.Loggers.CreateLogger<NetworkChatService>());
+        var client = _createClient();
         client.Connected += OnConnected;
         client.Disconnected += OnDisconnected;
         client.Subscribed += OnSubscribed;
@@ -148,7 +148,7 @@ public sealed class ChatInviteManager : Element
                 return;
         }
         CustomLogger.ShowLog("Chat disconnected - Reconnect", this);
-        var delay = ReconnectBackoff.DelayBefore(_failedAttempts++);
+        var delay = ReconnectSchedule.DelayBefore(_failedAttempts++);
         _reconnect?.Cancel();
         _reconnect = Invoke(ConnectToChat, delay.TotalSeconds);
     }

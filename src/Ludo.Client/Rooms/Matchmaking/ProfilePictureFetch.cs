@@ -31,7 +31,7 @@ public static class ProfilePictureFetch
                 continue;
             }
             var address = response.Data.Text("image") ?? "";
-            var download = owner.Host.GetService<BackendClient>().DownloadAsync(address);
+            var download = owner.Host.GetService<IBackendTransport>().DownloadAsync(address);
             yield return new WaitForTask(download);
             var bytes = download.Result;
             if (bytes is null || bytes.Length == 0)

@@ -16,7 +16,8 @@ public static class LocalIdentity
     public const string DefaultName = "You";
 
     /// <summary>Fills an empty <see cref="GameManager.MyPlayerId"/> with the device's offline id and an empty name with "You".</summary>
-    public static void EnsureOfflinePlayer(GameManager session, IPreferences preferences, Random? random = null)
+    /// <param name="random">Draws a new id; the host's source, so that devices differ.</param>
+    public static void EnsureOfflinePlayer(GameManager session, IPreferences preferences, Random random)
     {
         ArgumentNullException.ThrowIfNull(session);
         ArgumentNullException.ThrowIfNull(preferences);
@@ -25,11 +26,12 @@ public static class LocalIdentity
     }
 
     /// <summary>This device's offline id, made and stored on first use.</summary>
-    public static string DeviceId(IPreferences preferences, Random? random = null)
+    public static string DeviceId(IPreferences preferences, Random random)
     {
         var id = preferences.GetString(OfflinePlayerIdKey);
         if (id.Length > 0) return id;
-        id = NewId(random ?? Random.Shared);
+        ArgumentNullException.ThrowIfNull(random);
+        id = NewId(random);
         preferences.SetString(OfflinePlayerIdKey, id);
         preferences.Save();
         return id;

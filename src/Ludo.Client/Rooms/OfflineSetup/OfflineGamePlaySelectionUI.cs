@@ -28,12 +28,14 @@ public sealed class OfflineGamePlaySelectionUI : Element
     /// <summary>The chosen seat-count button: 0 = two seats, 1 = three, 2 = four.</summary>
     public int selectedPlayers;
 
-    private readonly Random _random;
+    private Random? _random;
     private bool _startWhenDisconnected;
     private IRoomService? _rooms;
 
-    /// <param name="random">Draws the numbers in the other seats' names.</param>
-    public OfflineGamePlaySelectionUI(Random? random = null) => _random = random ?? Random.Shared;
+    /// <param name="random">Draws the numbers in the other seats' names; the host's source by default.</param>
+    public OfflineGamePlaySelectionUI(Random? random = null) => _random = random;
+
+    private Random Random => _random ??= Host.GetService<Random>();
 
     private IRoomService Rooms => _rooms ??= Host.GetService<IRoomService>();
 
@@ -97,7 +99,7 @@ public sealed class OfflineGamePlaySelectionUI : Element
     {
         var setup = TempGameManager.instance ?? throw new InvalidOperationException("There is no match setup record to fill.");
         var session = GameManager.Instance;
-        LocalIdentity.EnsureOfflinePlayer(session, Host.Preferences);
+        LocalIdentity.EnsureOfflinePlayer(session, Host.Preferences, Random);
 
         setup.selectedGameMode = SelectedGameMode.Offline;
         Rooms.OfflineMode = true;
@@ -113,7 +115,7 @@ public sealed class OfflineGamePlaySelectionUI : Element
             var prefix = isVsCpuSelected ? BotNamePrefix : PlayerNamePrefix;
             for (var index = 1; index < seats; index++)
             {
-                var name = prefix + _random.Next(1, 1999);
+                var name = prefix + Random.Next(1, 1999);
                 setup.playersInfo.Add(new NumberOfPlayersAndIsBot(index, isVsCpuSelected, name, SeatUserId(session.MyPlayerId, index)));
             }
         }

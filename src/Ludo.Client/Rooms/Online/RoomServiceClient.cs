@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net;
-using Ludo.Client.Rooms.Network;
 using Ludo.Client.Rooms.Offline;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -8,7 +6,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Ludo.Client.Rooms.Online;
 
 /// <summary>
-/// The one room service the game talks to: the room server through <see cref="NetworkRoomService"/>, or this device
+/// The one room service the game talks to: the room server through an <see cref="IRoomConnection"/>, or this device
 /// alone through <see cref="OfflineRoomService"/> while <see cref="OfflineMode"/> is on. Notifications of the side not in
 /// use are dropped, so a match or a menu only ever hears the side it runs on.
 /// <para>The network side's requests are tasks; their outcomes are queued and delivered in <see cref="DispatchPending"/>
@@ -16,7 +14,7 @@ namespace Ludo.Client.Rooms.Online;
 /// </summary>
 public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
 {
-    private readonly NetworkRoomService _network;
+    private readonly IRoomConnection _network;
     private readonly OfflineRoomService _offline;
     private readonly Func<string> _serverUrl;
     private readonly ILogger _log;
@@ -27,7 +25,7 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
     private bool _inLobby;
 
     /// <param name="serverUrl">The room server's address, read at each connection (settings may point elsewhere later).</param>
-    public RoomServiceClient(NetworkRoomService network, OfflineRoomService offline, Func<string> serverUrl, ILogger? log = null)
+    public RoomServiceClient(IRoomConnection network, OfflineRoomService offline, Func<string> serverUrl, ILogger? log = null)
     {
         _network = network;
         _offline = offline;
@@ -53,7 +51,7 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
         _offline.Disconnected += cause => { if (!_network.IsConnected) Disconnected?.Invoke(cause); };
     }
 
-    public NetworkRoomService Network => _network;
+    public IRoomConnection Network => _network;
 
     private bool Online => !_offline.OfflineMode;
 
@@ -211,9 +209,9 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
         {
             if (Online && _network.InRoom) await _network.LeaveRoomAsync().WaitAsync(patience).ConfigureAwait(false);
         }
-        catch (Exception failure) when (failure is TimeoutException or InvalidOperationException or HttpRequestException or IOException
-                                             or Microsoft.AspNetCore.SignalR.HubException)
+        catch (Exception failure) when (failure is not OperationCanceledException)
         {
+            // Only logged: the server drops the seat by itself once the connection is gone.
             _log.LogWarning("Leaving the room on exit failed: {Failure}", failure.Message);
         }
         await _network.DisposeAsync().ConfigureAwait(false);
@@ -236,9 +234,7 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
         }
         catch (Exception failure)
         {
-            var cause = failure is HttpRequestException { StatusCode: HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden }
-                ? DisconnectCause.AuthenticationFailed
-                : DisconnectCause.ServerRefused;
+            var cause = _network.ConnectFailureCause(failure);
             _log.LogWarning("Connecting to the room server at {Server} failed ({Cause}): {Message}", serverUrl, cause, failure.Message);
             Post(() =>
             {

@@ -86,7 +86,7 @@ public sealed class ChatInviteManagerTests : IAsyncLifetime
     public void A_later_manager_removes_itself_and_the_first_keeps_its_connection()
     {
         _rig.Manager.ConnectToChat();
-        var second = _rig.Host.PersistentLayer.AddChild(new View("Second")).AddElement(new ChatInviteManager(() => "http://other.test"));
+        var second = _rig.Host.PersistentLayer.AddChild(new View("Second")).AddElement(new ChatInviteManager(() => "http://other.test", () => new ScriptedChatConnection(0)));
 
         Assert.True(second.IsDestroyed);
         Assert.Same(_rig.Manager, ChatInviteManager.Instance);

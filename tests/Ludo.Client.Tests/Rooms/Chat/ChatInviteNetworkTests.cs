@@ -1,4 +1,5 @@
 using Ludo.Client.Common;
+using Ludo.Client.Network.Chat;
 using Ludo.Client.Rooms.Chat;
 using Ludo.Client.Tests.Rooms.Network;
 using Ludo.RoomProtocol;

@@ -1,4 +1,5 @@
 using Ludo.Client.Common;
+using Ludo.Client.Network.Chat;
 using Ludo.Client.Rooms.Chat;
 using Ludo.Engine.Hosting;
 using Ludo.Engine.Logging;
@@ -26,7 +27,7 @@ internal sealed class ChatRig : IAsyncDisposable
         GameManager.Instance.MyPlayerId = playerId;
         CustomLogger.Configure(LoggerFactory.Create(logging => logging.AddProvider(Log)));
         Host = new EngineHost(Clock, new InMemoryPreferences());
-        Manager = Host.PersistentLayer.AddChild(new View("ChatInviteManager")).AddElement(new ChatInviteManager(serverUrl, token, createClient));
+        Manager = Host.PersistentLayer.AddChild(new View("ChatInviteManager")).AddElement(new ChatInviteManager(serverUrl, createClient ?? (() => new NetworkChatService()), token));
         Manager.InvitationReceived += Received.Add;
         Host.RunFrame();
     }

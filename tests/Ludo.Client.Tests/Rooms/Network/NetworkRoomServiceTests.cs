@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Ludo.Testing;
 using Ludo.Client.Rooms;
-using Ludo.Client.Rooms.Network;
+using Ludo.Client.Network.Rooms;
 using Ludo.RoomProtocol;
 
 namespace Ludo.Client.Tests.Rooms.Network;
@@ -181,9 +181,30 @@ public sealed class NetworkRoomServiceTests(RoomServerHarness harness) : IClassF
     {
         await using var client = new NetworkRoomService(new RunningClock(0));
 
-        await Assert.ThrowsAnyAsync<Exception>(() =>
+        var failure = await Assert.ThrowsAnyAsync<Exception>(() =>
             client.ConnectAsync(harness.Server.BaseAddress.ToString(), harness.NewUserId(), "tok-forged", "Nick"));
         Assert.False(client.IsConnected);
+        Assert.Equal(DisconnectCause.AuthenticationFailed, client.ConnectFailureCause(failure));
+    }
+
+    [Fact]
+    public async Task A_server_that_cannot_be_reached_is_not_taken_for_a_refused_token()
+    {
+        await using var client = new NetworkRoomService(new RunningClock(0));
+
+        var failure = await Assert.ThrowsAnyAsync<Exception>(() =>
+            client.ConnectAsync($"http://127.0.0.1:{ClosedPort()}", harness.NewUserId(), "tok", "Nick"));
+        Assert.Equal(DisconnectCause.ServerRefused, client.ConnectFailureCause(failure));
+    }
+
+    /// <summary>A loopback port nothing listens on: one the system just handed out and took back.</summary>
+    private static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     [Fact]

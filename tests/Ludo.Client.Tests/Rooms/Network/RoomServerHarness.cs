@@ -1,6 +1,6 @@
 using Ludo.Testing;
 using System.Diagnostics;
-using Ludo.Client.Rooms.Network;
+using Ludo.Client.Network.Rooms;
 using Ludo.Engine.Timing;
 using Ludo.RoomServer;
 using Microsoft.Extensions.Logging;

@@ -1,4 +1,4 @@
-using Ludo.Client.Rooms.Network;
+using Ludo.Client.Network.Rooms;
 using Ludo.RoomProtocol;
 
 namespace Ludo.Client.Tests.Rooms.Network;

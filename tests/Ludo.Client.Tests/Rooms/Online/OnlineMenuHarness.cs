@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Ludo.Client.Common;
 using Ludo.Client.Match.Controller;
 using Ludo.Client.Rooms;
+using Ludo.Client.Network;
 using Ludo.Client.Rooms.Chat;
 using Ludo.Client.Rooms.Matchmaking;
 using Ludo.Client.Rooms.Online;
@@ -39,7 +40,7 @@ internal sealed class OnlineMenuHarness : IDisposable
             ["Backend:BaseUrl"] = server.Backend.BaseAddress.ToString().TrimEnd('/'),
             ["Rooms:ServerUrl"] = server.Server.BaseAddress.ToString(),
         }).Build();
-        Host = ClientApp.CreateHost(Clock, Preferences, _loggers, configuration, new ClientServices { RoomClock = new RunningClock(0), RandomSeed = System.Random.Shared.Next() });
+        Host = ClientApp.CreateHost(Clock, Preferences, _loggers, configuration, new ClientServices { Network = new NetworkTransports(), RoomClock = new RunningClock(0), RandomSeed = System.Random.Shared.Next() });
         Host.Screens.Loaded += Loads.Add;
         Host.Screens.Load("menu");
         Host.RunFrame();

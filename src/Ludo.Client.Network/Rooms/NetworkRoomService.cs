@@ -1,11 +1,15 @@
 using System.Collections.Concurrent;
+using System.Net;
+using System.Net.WebSockets;
+using Ludo.Client.Rooms;
+using Ludo.Client.Rooms.Online;
 using Ludo.Engine.Timing;
 using Ludo.RoomProtocol;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Ludo.Client.Rooms.Network;
+namespace Ludo.Client.Network.Rooms;
 
 /// <summary>
 /// The room service over the room server's SignalR hub. Everything the server sends is queued as it arrives and applied
@@ -17,7 +21,7 @@ namespace Ludo.Client.Rooms.Network;
 /// <see cref="Disconnected"/> with <see cref="DisconnectCause.ConnectionLost"/> follows only when that gives up.</para>
 /// <para>There is no offline mode here: matches on this device alone run on <c>OfflineRoomService</c>.</para>
 /// </summary>
-public sealed class NetworkRoomService : IRoomService, IAsyncDisposable
+public sealed class NetworkRoomService : IRoomConnection
 {
     private const int ClockSamples = 5;
     private static readonly TimeSpan DefaultGiveUp = TimeSpan.FromSeconds(20);
@@ -163,6 +167,19 @@ public sealed class NetworkRoomService : IRoomService, IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>A refused token is an authentication failure; anything else, a server that refused or could not be reached.</summary>
+    public DisconnectCause ConnectFailureCause(Exception failure) =>
+        RefusedSignIn(failure) ? DisconnectCause.AuthenticationFailed : DisconnectCause.ServerRefused;
+
+    private static bool RefusedSignIn(Exception failure) => failure switch
+    {
+        HttpRequestException { StatusCode: HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden } => true,
+        // Without negotiation the refusal comes as a failed WebSocket upgrade, which names the status only in its message.
+        WebSocketException { WebSocketErrorCode: WebSocketError.NotAWebSocket } upgrade =>
+            upgrade.Message.Contains("'401'", StringComparison.Ordinal) || upgrade.Message.Contains("'403'", StringComparison.Ordinal),
+        _ => false,
+    };
 
     /// <summary>Creates a room and enters it as master client; answers its name. The room state follows on a later dispatch.</summary>
     /// <param name="lobbyKeys">Property keys shown in the lobby and matched by random joins.</param>

@@ -1,4 +1,4 @@
-namespace Ludo.Client.Rooms.Network;
+namespace Ludo.Client.Network.Rooms;
 
 /// <summary>
 /// The offset from the local clock to the server's, from round trips: each sample assumes the server read its clock halfway

@@ -1,6 +1,6 @@
 using Ludo.RoomProtocol;
 
-namespace Ludo.Client.Rooms.Network;
+namespace Ludo.Client.Network.Rooms;
 
 /// <summary>
 /// Puts one room's notices back in sequence order: a notice is released only after its predecessor, repeats are dropped,

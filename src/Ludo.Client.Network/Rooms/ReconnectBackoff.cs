@@ -1,6 +1,7 @@
+using Ludo.Client.Rooms;
 using Microsoft.AspNetCore.SignalR.Client;
 
-namespace Ludo.Client.Rooms.Network;
+namespace Ludo.Client.Network.Rooms;
 
 /// <summary>
 /// Waits 1, 2, 4 … seconds (at most <see cref="MaxDelay"/>) between reconnection attempts and gives up once the drop has
@@ -8,7 +9,7 @@ namespace Ludo.Client.Rooms.Network;
 /// </summary>
 public sealed class ReconnectBackoff : IRetryPolicy
 {
-    public static readonly TimeSpan MaxDelay = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan MaxDelay = ReconnectSchedule.MaxDelay;
 
     private volatile bool _stopped;
     private long _giveUpTicks;
@@ -24,8 +25,7 @@ public sealed class ReconnectBackoff : IRetryPolicy
 
     public void Stop() => _stopped = true;
 
-    public static TimeSpan DelayBefore(long attempt) =>
-        attempt >= 5 ? MaxDelay : TimeSpan.FromSeconds(Math.Min(MaxDelay.TotalSeconds, 1 << (int)attempt));
+    public static TimeSpan DelayBefore(long attempt) => ReconnectSchedule.DelayBefore(attempt);
 
     public TimeSpan? NextRetryDelay(RetryContext retryContext)
     {

@@ -1,6 +1,7 @@
+using Ludo.Client.Rooms;
 using Ludo.RoomProtocol;
 
-namespace Ludo.Client.Rooms.Network;
+namespace Ludo.Client.Network.Rooms;
 
 /// <summary>The current room as the game sees it: changed only while notifications are dispatched, on the main thread.</summary>
 internal sealed class RoomView

@@ -1,12 +1,12 @@
 using System.Collections.Concurrent;
-using Ludo.Client.Rooms.Network;
+using Ludo.Client.Rooms.Chat;
 using Ludo.RoomProtocol;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using WirePrivateMessage = Ludo.RoomProtocol.PrivateMessage;
 
-namespace Ludo.Client.Rooms.Chat;
+namespace Ludo.Client.Network.Chat;
 
 /// <summary>
 /// The chat service over the room server's chat hub. It signs in like the room service (backend token and player id header,

@@ -2,7 +2,7 @@ using Ludo.RoomProtocol;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 
-namespace Ludo.Client.Rooms.Network;
+namespace Ludo.Client.Network;
 
 /// <summary>How the game reaches a hub of the room server as a signed-in player: WebSockets only, the backend token as the
 /// bearer and the claimed player id beside it (the server checks the one against the other).</summary>

@@ -1,6 +1,6 @@
 using Ludo.RoomProtocol;
 
-namespace Ludo.Client.Rooms.Network;
+namespace Ludo.Client.Network.Rooms;
 
 /// <summary>A room call the server refused; <see cref="Code"/> is one of <see cref="RoomErrors"/> (null when it named none).</summary>
 public sealed class RoomServiceException(string? code, string message, Exception? inner = null) : Exception(message, inner)

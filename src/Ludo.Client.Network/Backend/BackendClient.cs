@@ -1,20 +1,22 @@
 using System.Net.Http.Headers;
+using Ludo.Client.Common;
+using Ludo.Client.Common.Backend;
 using Ludo.Engine.Preferences;
 
-namespace Ludo.Client.Common.Backend;
+namespace Ludo.Client.Network.Backend;
 
 /// <summary>
-/// Sends backend requests through the one shared <see cref="HttpClient"/>, registered with the host
-/// (<c>host.AddService(new BackendClient(http, preferences))</c>). Requests are built and handed over on
+/// Sends backend requests through the one shared <see cref="HttpClient"/>, registered with the host as its
+/// <see cref="IBackendTransport"/>. Requests are built and handed over on
 /// the main thread; the transfer itself runs on the thread pool and never throws.
 /// </summary>
-public sealed class BackendClient(HttpClient http, IPreferences preferences)
+public sealed class BackendClient(HttpClient http, IPreferences preferences) : IBackendTransport
 {
     /// <summary>An HTTP client without a timeout: a backend request waits for its answer as long as it takes.</summary>
     public static HttpClient CreateHttpClient() => new() { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>Starts the transfer. Reads the stored token, so call it on the main thread.</summary>
-    internal Task<BackendResponse> Start(BackendRequest request)
+    public Task<BackendResponse> Start(BackendRequest request)
     {
         HttpRequestMessage message;
         try
