@@ -1,5 +1,6 @@
 using Ludo.Client.Common;
 using Ludo.Client.Common.Backend;
+using Ludo.Client.Common.Localization;
 using Ludo.Client.Match.Board;
 using Ludo.Client.Match.Bots;
 using Ludo.Client.Match.Controller;
@@ -59,6 +60,7 @@ public static class ClientApp
         host.AddService(services.Audio ?? new SilentAudioPlayer());
         host.AddService(services.Device ?? new HeadlessDevice());
         host.AddService(new GameRandom(services.RandomSeed));
+        host.AddService(ClientText.CreateTranslator(preferences));
         var rooms = services.Room ?? CreateRoomService(host.Clock, services.RoomClock ?? host.Clock, loggers);
         RoomServicePump.Install(host, rooms);
         if (rooms is IMatchmakingService matchmaking)
