@@ -36,7 +36,7 @@ public sealed class TranslatedLabel : Element
         // The text is formatted once per language or key change; each frame only puts it back if something replaced it.
         if (language != _shownLanguage)
         {
-            _shownText = translator.Text(Key, language, [.. Args]);
+            _shownText = translator.TextIn(language, Key, [.. Args]);
             _shownLanguage = language;
         }
         if (text.Value != _shownText) text.Value = _shownText;

@@ -23,9 +23,10 @@ public sealed class Translator(StringTable table, IPreferences preferences, stri
 
     public string Language => StoredLanguage ?? Table.FallbackLanguage;
 
-    public string Text(string key, params object?[] args) => Text(key, Language, args);
+    public string Text(string key, params object?[] args) => TextIn(Language, key, args);
 
-    public string Text(string key, string language, params object?[] args) => Format(Table.Text(key, language), args);
+    // Named apart from Text: an overload taking the language would swallow a text's first argument.
+    public string TextIn(string language, string key, params object?[] args) => Format(Table.Text(key, language), args);
 
     /// <summary>Fills <c>{0}</c>-style places; a text whose places do not match its arguments is shown unfilled
     /// rather than failing the frame.</summary>
