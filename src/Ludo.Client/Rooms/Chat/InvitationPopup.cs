@@ -35,8 +35,6 @@ public sealed class InvitationPopup : Element
 
     public bool IsShown => _overlay.Active;
 
-    public static string MessageFor(Invitation invitation) => invitation.Name + " invites you to a private room";
-
     /// <summary>Builds the popup (hidden) under <paramref name="parent"/>; it listens to <paramref name="manager"/> once on a running host.</summary>
     public static InvitationPopup Build(View parent, ChatInviteManager manager)
     {

@@ -26,8 +26,6 @@ public sealed class PlayerInfo(View playerImage, View playName)
         ClientText.SetPlain(playName, player.NickName);
     }
 
-    public const string WaitingText = "Waiting…";
-
     /// <summary>Free again: the empty-seat picture and a waiting line.</summary>
     internal void Clear()
     {
