@@ -85,4 +85,20 @@ public sealed class TranslatorTests
 
         Assert.Equal(["Hello", "नमस्ते", "Hello", "नमस्ते", "नमस्ते", "overwritten", "नमस्ते", "Ravi मैच छोड़ गए"], seen);
     }
+
+    [Fact]
+    public void A_text_fields_hint_follows_the_stored_language_too()
+    {
+        _rig.Host.AddService(Translator);
+        var field = _rig.Host.Root.AddChild(new View("Field") { Input = new TextInputBehaviour { Placeholder = "Hello" } });
+        field.AddElement(new TranslatedPlaceholder("greeting"));
+        var seen = new List<string>();
+        foreach (var stored in new[] { "", "hindi", "eng" })
+        {
+            if (stored.Length > 0) _rig.Host.Preferences.SetString("lang", stored);
+            _rig.Frame();
+            seen.Add(field.Input!.Placeholder);
+        }
+        Assert.Equal(["Hello", "नमस्ते", "Hello"], seen);
+    }
 }

@@ -57,7 +57,8 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
         var right = root.AddChild(new View("RightColumn") { Anchor = new Vector2(1, 0.5f), Position = new Vector2(-168, 0), Size = new Vector2(300, 200) });
         right.AddChild(Ui.Label("ChatLabel", Key("match.say_something"), new Vector2(0, -78), new Vector2(260, 26), 18, Palette.TextMuted));
         var messageBox = right.AddChild(Ui.Panel("MessageBox", new Vector2(0, -40), new Vector2(250, 46), ColorRgba.White, Palette.PanelLight, radius: 12));
-        messageBox.Input = new TextInputBehaviour { Placeholder = host.FindService<Translator>()?.Text("match.type_and_enter") ?? ClientText.English(Key("match.type_and_enter")), CharacterLimit = 40 };
+        messageBox.Input = new TextInputBehaviour { Placeholder = ClientText.English(Key("match.type_and_enter")), CharacterLimit = 40 };
+        messageBox.AddElement(new TranslatedPlaceholder("match.type_and_enter"));
         messageBox.Text = new TextContent { FontSize = 20, Color = Palette.BackgroundDeep, Align = TextAlign.Left };
         var quick = new List<View>();
         for (var i = 0; i < QuickMessages.Length; i++)
