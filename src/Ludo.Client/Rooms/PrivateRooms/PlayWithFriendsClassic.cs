@@ -63,7 +63,7 @@ public sealed class PlayWithFriendsClassic : Element
     protected override void OnEnable()
     {
         if (myImage?.Image is { } image) image.Picture = Game.MyProfileImage ?? Picture.Named(PictureNames.Avatar(0));
-        if (myName?.Text is { } name) name.Value = Game.MyName;
+        if (myName is { } name) PlayerNameText.Show(name, Game.MyName);
         plyBtn?.SetActive(false);
     }
 

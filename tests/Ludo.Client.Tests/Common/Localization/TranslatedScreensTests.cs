@@ -20,16 +20,27 @@ public sealed partial class TranslatedScreensTests : IDisposable
     private readonly ManualClock _clock = new();
     private readonly InMemoryPreferences _preferences = new();
     private readonly EngineHost _host;
+    private readonly string _previousName;
 
     public TranslatedScreensTests()
     {
-        Dispose();
+        LeaveNoMatch();
+        // The unnamed local player, whose stand-in name is a word to translate.
+        _previousName = GameManager.Instance.MyName;
+        GameManager.Instance.MyName = LocalIdentity.DefaultName;
         _host = ClientApp.CreateHost(_clock, _preferences, NullLoggerFactory.Instance, new ConfigurationBuilder().Build(), new ClientServices { RandomSeed = 7 });
         _host.Screens.Load("menu");
         Frames(0.1);
     }
 
     public void Dispose()
+    {
+        LeaveNoMatch();
+        GameManager.Instance.MyName = _previousName;
+    }
+
+    // The match setup and the match controller are process-wide singletons: leave none behind.
+    private static void LeaveNoMatch()
     {
         OfflineGameplay.instance?.DestroyView();
         TempGameManager.instance?.DestroyView();
