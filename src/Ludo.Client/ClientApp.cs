@@ -1,5 +1,6 @@
 using Ludo.Client.Common;
 using Ludo.Client.Common.Backend;
+using Ludo.Client.Common.Localization;
 using Ludo.Client.Match.Board;
 using Ludo.Client.Match.Bots;
 using Ludo.Client.Match.Controller;
@@ -69,6 +70,7 @@ public static class ClientApp
         var chance = services.Random ?? new Random(services.RandomSeed ?? 0);
         host.AddService(chance);
         host.AddService(new GameRandom(services.RandomSeed ?? chance.Next()));
+        host.AddService(ClientText.CreateTranslator(preferences));
         var network = services.Network;
         var rooms = services.Room ?? DefaultRooms(host.Clock, services.RoomClock ?? host.Clock, network, loggers);
         RoomServicePump.Install(host, rooms);

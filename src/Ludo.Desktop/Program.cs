@@ -66,5 +66,10 @@ await using (services)
             : [])
         .Build();
     var preferences = new FilePreferences(profile.Preferences);
+    if (options.Language is { } language)
+    {
+        preferences.SetString(Ludo.Client.Common.PreferenceKeys.Lang, language);
+        preferences.Save();
+    }
     return DesktopComposition.Run(options, clientConfiguration, preferences, loggers, services.StopRequested);
 }

@@ -12,7 +12,7 @@ internal sealed partial record DesktopOptions
     public const string Usage =
         "Options: --size WxH, --autoplay [--seats 2|3|4], --demo, --style classic|terminate, " +
         "--screenshot FILE [--seconds S] [--views-json FILE], --script FILE [--test-rolls], --frame-report N, " +
-        "--profile NAME, --remote, --services";
+        "--profile NAME, --lang eng|hindi, --remote, --services";
 
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -43,6 +43,9 @@ internal sealed partial record DesktopOptions
 
     /// <summary>A player of its own on this machine: its own preferences and log file. Null is the default player.</summary>
     public string? Profile { get; init; }
+
+    /// <summary>A language to store as the player's choice before the window opens (there is no switch in the game yet).</summary>
+    public string? Language { get; init; }
 
     /// <summary>Use the configured service URLs and start no service.</summary>
     public bool Remote { get; init; }
@@ -93,6 +96,17 @@ internal sealed partial record DesktopOptions
                     options = options with { Width = w, Height = h };
                     break;
                 }
+                case "--lang":
+                    options = options with
+                    {
+                        Language = Value().ToLowerInvariant() switch
+                        {
+                            "eng" or "english" => "eng",
+                            "hindi" => "hindi",
+                            var other => throw new ArgumentException($"Unknown language '{other}': use eng or hindi."),
+                        },
+                    };
+                    break;
                 case "--style":
                     options = options with
                     {

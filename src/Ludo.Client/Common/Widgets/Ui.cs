@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ludo.Client.Common.Localization;
 using Ludo.Engine.Views;
 
 namespace Ludo.Client.Common.Widgets;
@@ -12,6 +13,10 @@ public static class Ui
         Size = size,
         Text = new TextContent { Value = text, FontSize = fontSize, Color = colour, Bold = bold, Align = align, Wrap = wrap },
     };
+
+    /// <summary>A label whose text follows the stored language.</summary>
+    public static View Label(string name, TextKey text, Vector2 position, Vector2 size, float fontSize, ColorRgba colour, bool bold = false, TextAlign align = TextAlign.Center, bool wrap = true) =>
+        Translated(Label(name, "", position, size, fontSize, colour, bold, align, wrap), text);
 
     public static View Panel(string name, Vector2 position, Vector2 size, ColorRgba fill, ColorRgba? outline = null, float radius = 16, float outlineWidth = 3) => new(name)
     {
@@ -27,6 +32,17 @@ public static class Ui
         view.Button = new ButtonBehaviour();
         if (onClick is not null) view.Button.AddListener(onClick);
         view.Text = new TextContent { Value = text, FontSize = fontSize, Color = textColour, Bold = true };
+        return view;
+    }
+
+    /// <summary>A button whose label follows the stored language.</summary>
+    public static View Button(string name, TextKey text, Vector2 position, Vector2 size, ColorRgba fill, ColorRgba textColour, float fontSize = 26, Action? onClick = null) =>
+        Translated(Button(name, "", position, size, fill, textColour, fontSize, onClick), text);
+
+    /// <summary>Gives a built view a translated text.</summary>
+    public static View Translated(View view, TextKey text)
+    {
+        ClientText.Set(view, text);
         return view;
     }
 

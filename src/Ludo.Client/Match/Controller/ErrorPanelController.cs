@@ -1,5 +1,7 @@
 using Ludo.Engine.Elements;
 using Ludo.Engine.Views;
+using Ludo.Client.Common.Localization;
+using static Ludo.Client.Common.Localization.TextKey;
 
 namespace Ludo.Client.Match.Controller;
 
@@ -21,7 +23,7 @@ public sealed class ErrorPanelController(View reasonText, View closeButton) : El
 
     public void ShowErrorPanel(string reason)
     {
-        if (reasonText.Text is { } text) text.Value = reason;
+        ClientText.SetMessage(reasonText, reason);
         View.SetActive(true);
         View.SetAsLastSibling();
     }

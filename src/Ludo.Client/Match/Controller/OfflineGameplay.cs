@@ -11,6 +11,8 @@ using Ludo.Engine.Elements;
 using Ludo.Engine.Logging;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Routines;
+using Ludo.Client.Common.Localization;
+using static Ludo.Client.Common.Localization.TextKey;
 
 namespace Ludo.Client.Match.Controller;
 
@@ -218,8 +220,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         var until = Time + seconds;
         while (!IsStarted && Time < until)
         {
-            if (_views.waitingText?.Text is { } text)
-                text.Value = "Match starts in " + Math.Ceiling(until - Time).ToString(CultureInfo.InvariantCulture);
+            if (_views.waitingText is { } text) ClientText.Set(text, Key("match.starts_in", Math.Ceiling(until - Time)));
             yield return null;
         }
     }

@@ -9,6 +9,7 @@ using Ludo.Engine.Elements;
 using Ludo.Engine.Logging;
 using Ludo.Engine.Routines;
 using Ludo.Engine.Views;
+using Ludo.Client.Common.Localization;
 
 namespace Ludo.Client.Match.Panel;
 
@@ -370,10 +371,7 @@ public sealed class PlayerInfoUIController : Element
         _views.playerImage.Image.Picture = picture;
     }
 
-    private void SetName(string name)
-    {
-        if (_views.playerName.Text is { } text) text.Value = name;
-    }
+    private void SetName(string name) => PlayerNameText.Show(_views.playerName, name);
 
     private static void SetChildText(View parent, int index, string value)
     {

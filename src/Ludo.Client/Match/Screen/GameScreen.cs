@@ -9,6 +9,9 @@ using Ludo.Client.Match.Pawns;
 using Ludo.Client.Match.Seats;
 using Ludo.Engine.Hosting;
 using Ludo.Engine.Views;
+using Ludo.Client.Common.Localization;
+using Ludo.Engine.Localization;
+using static Ludo.Client.Common.Localization.TextKey;
 
 namespace Ludo.Client.Match.Screen;
 
@@ -34,6 +37,9 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
 
     public static readonly string[] QuickMessages = { "smile", "laugh", "wow", "thumbsup", "Good game!", "Hurry up!" };
 
+    /// <summary>The label of a worded quick message; the words sent stay the English ones.</summary>
+    private static TextKey QuickMessageKey(string message) => Key(message == "Good game!" ? "match.quick.good_game" : "match.quick.hurry_up");
+
     public override void Build(View root, EngineHost host)
     {
         root.AddChild(new View("Background") { StretchToParent = true, Shape = new ShapeContent { Kind = ShapeKind.Rectangle, Fill = Palette.Background } });
@@ -44,14 +50,15 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
         // Left column: match clock and the way out; right column: messages.
         var left = root.AddChild(new View("LeftColumn") { Anchor = new Vector2(0, 0.5f), Position = new Vector2(168, 0), Size = new Vector2(300, 200) });
         left.AddChild(Ui.Panel("ClockBack", new Vector2(0, -30), new Vector2(200, 92), Palette.BackgroundDeep, Palette.PanelLight, radius: 18));
-        left.AddChild(Ui.Label("ClockLabel", "Time left", new Vector2(0, -58), new Vector2(180, 26), 18, Palette.TextMuted));
+        left.AddChild(Ui.Label("ClockLabel", Key("match.time_left"), new Vector2(0, -58), new Vector2(180, 26), 18, Palette.TextMuted));
         var timerText = left.AddChild(Ui.Label("Timer", "--:--", new Vector2(0, -20), new Vector2(180, 50), 40, Palette.TextPrimary, bold: true));
-        var leave = left.AddChild(Ui.Button("LeaveButton", "Leave", new Vector2(0, 56), new Vector2(160, 50), Palette.Danger, ColorRgba.White, 22));
+        var leave = left.AddChild(Ui.Button("LeaveButton", Key("common.leave"), new Vector2(0, 56), new Vector2(160, 50), Palette.Danger, ColorRgba.White, 22));
 
         var right = root.AddChild(new View("RightColumn") { Anchor = new Vector2(1, 0.5f), Position = new Vector2(-168, 0), Size = new Vector2(300, 200) });
-        right.AddChild(Ui.Label("ChatLabel", "Say something", new Vector2(0, -78), new Vector2(260, 26), 18, Palette.TextMuted));
+        right.AddChild(Ui.Label("ChatLabel", Key("match.say_something"), new Vector2(0, -78), new Vector2(260, 26), 18, Palette.TextMuted));
         var messageBox = right.AddChild(Ui.Panel("MessageBox", new Vector2(0, -40), new Vector2(250, 46), ColorRgba.White, Palette.PanelLight, radius: 12));
-        messageBox.Input = new TextInputBehaviour { Placeholder = "Type and press Enter", CharacterLimit = 40 };
+        messageBox.Input = new TextInputBehaviour { Placeholder = ClientText.English(Key("match.type_and_enter")), CharacterLimit = 40 };
+        messageBox.AddElement(new TranslatedPlaceholder("match.type_and_enter"));
         messageBox.Text = new TextContent { FontSize = 20, Color = Palette.BackgroundDeep, Align = TextAlign.Left };
         var quick = new List<View>();
         for (var i = 0; i < QuickMessages.Length; i++)
@@ -59,6 +66,7 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
             var message = QuickMessages[i];
             var isEmoji = PictureNames.EmojiNames.Contains(message);
             var button = right.AddChild(Ui.Button($"Quick{i}", isEmoji ? "" : message, new Vector2(-90 + (i % 4) * 60 + (isEmoji ? 0 : 0), 20 + (i / 4) * 56), isEmoji ? new Vector2(50, 50) : new Vector2(120, 44), Palette.PanelLight, Palette.TextPrimary, 16));
+            if (!isEmoji) ClientText.Set(button, QuickMessageKey(message));
             if (isEmoji) button.AddChild(new View("Emoji") { Size = new Vector2(40, 40), Image = new ImageContent { Picture = Picture.Named(PictureNames.Emoji(message)), PreserveAspect = true } });
             else button.Position = new Vector2(-62 + (i - 4) * 128, 76);
             quick.Add(button);
@@ -77,11 +85,11 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
         var waiting = root.AddChild(new View("WaitingPanel") { StretchToParent = true });
         waiting.AddChild(Ui.Dimmer("Dim", 140));
         waiting.AddChild(Ui.Panel("Card", new Vector2(0, 0), new Vector2(420, 200), Palette.Panel, Palette.Accent, radius: 24));
-        var waitingText = waiting.AddChild(Ui.Label("Text", "Get ready…", new Vector2(0, -40), new Vector2(380, 50), 30, Palette.TextPrimary, bold: true));
+        var waitingText = waiting.AddChild(Ui.Label("Text", Key("match.get_ready"), new Vector2(0, -40), new Vector2(380, 50), 30, Palette.TextPrimary, bold: true));
         waiting.AddChild(Ui.Loader("Loader", new Vector2(0, 40), 64));
 
-        var homeBox = root.AddChild(Banner("HomeBanner", "Home!", Palette.Success));
-        var skipBox = root.AddChild(Banner("SkipBanner", "Three sixes — turn skipped", Palette.Danger));
+        var homeBox = root.AddChild(Banner("HomeBanner", Key("match.home"), Palette.Success));
+        var skipBox = root.AddChild(Banner("SkipBanner", Key("match.three_sixes"), Palette.Danger));
         var loader = root.AddChild(Ui.Loader("Loader", Vector2.Zero, 90));
         loader.SetActive(false);
 
@@ -89,7 +97,7 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
         errorView.AddChild(Ui.Dimmer("Dim"));
         errorView.AddChild(Ui.Panel("Card", Vector2.Zero, new Vector2(520, 260), Palette.Panel, Palette.Danger, radius: 24));
         var reason = errorView.AddChild(Ui.Label("Reason", "", new Vector2(0, -36), new Vector2(470, 130), 28, Palette.TextPrimary, bold: true));
-        var close = errorView.AddChild(Ui.Button("CloseButton", "OK", new Vector2(0, 80), new Vector2(180, 56), Palette.Accent, Palette.BackgroundDeep, 26));
+        var close = errorView.AddChild(Ui.Button("CloseButton", Key("common.ok"), new Vector2(0, 80), new Vector2(180, 56), Palette.Accent, Palette.BackgroundDeep, 26));
         var errorPanel = errorView.AddElement(new ErrorPanelController(reason, close));
         errorView.SetActive(false);
 
@@ -146,10 +154,11 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
         }
     }
 
-    private static View Banner(string name, string text, ColorRgba colour)
+    private static View Banner(string name, TextKey text, ColorRgba colour)
     {
         var banner = Ui.Panel(name, new Vector2(0, -10), new Vector2(560, 96), colour, ColorRgba.White, radius: 28, outlineWidth: 4);
-        banner.Text = new TextContent { Value = text, FontSize = 36, Bold = true, Color = ColorRgba.White };
+        banner.Text = new TextContent { FontSize = 36, Bold = true, Color = ColorRgba.White };
+        ClientText.Set(banner, text);
         banner.SetActive(false);
         return banner;
     }

@@ -3,6 +3,8 @@ using Ludo.Client.Common;
 using Ludo.Client.Common.Widgets;
 using Ludo.Client.Match.Panel;
 using Ludo.Engine.Views;
+using Ludo.Client.Common.Localization;
+using static Ludo.Client.Common.Localization.TextKey;
 
 namespace Ludo.Client.Match.Screen;
 
@@ -38,7 +40,7 @@ internal static class PanelBuilder
         });
 
         var name = root.AddChild(Ui.Label("Name", "", new Vector2(52, -48), new Vector2(170, 32), 22, Palette.TextPrimary, bold: true));
-        root.AddChild(Ui.Label("PointsLabel", "Points", new Vector2(10, -12), new Vector2(90, 24), 16, Palette.TextMuted));
+        root.AddChild(Ui.Label("PointsLabel", Key("match.points"), new Vector2(10, -12), new Vector2(90, 24), 16, Palette.TextMuted));
         var score = root.AddChild(Ui.Label("Score", "0", new Vector2(10, 14), new Vector2(90, 32), 28, Palette.Accent, bold: true));
 
         var diceUI = root.AddChild(new View("DiceArea") { Position = new Vector2(92, 6), Size = new Vector2(90, 90) });
@@ -70,7 +72,7 @@ internal static class PanelBuilder
         var info = root.AddChild(Ui.Panel("PlayerInformation", Vector2.Zero, Size, Palette.PanelLight, Palette.Accent, radius: 20));
         info.Button = new ButtonBehaviour();
         var infoContent = info.AddChild(new View("Content") { Size = Size });
-        string[] labels = { "Played", "Won", "Lost" };
+        TextKey[] labels = { Key("match.stats.played"), Key("match.stats.won"), Key("match.stats.lost") };
         for (var i = 0; i < 3; i++)
         {
             var x = -90 + i * 90;
@@ -78,7 +80,7 @@ internal static class PanelBuilder
             infoContent.AddChild(Ui.Label($"Label{i}", labels[i], new Vector2(x, 26), new Vector2(86, 26), 18, Palette.TextMuted));
             if (i < 2) infoContent.AddChild(new View($"Divider{i}") { Position = new Vector2(x + 45, 6), Size = new Vector2(2, 60), Shape = new ShapeContent { Fill = Palette.TextMuted.WithAlpha(90) } });
         }
-        infoContent.AddChild(Ui.Label("Title", "Match statistics", new Vector2(0, -54), new Vector2(260, 28), 18, Palette.TextPrimary));
+        infoContent.AddChild(Ui.Label("Title", Key("match.stats.title"), new Vector2(0, -54), new Vector2(260, 28), 18, Palette.TextPrimary));
 
         var bubble = root.AddChild(Ui.Panel("MessageBubble", new Vector2(40, arrowBelow ? 118 : -118), new Vector2(220, 70), ColorRgba.White, colour, radius: 22));
         var emoji = bubble.AddChild(new View("Emoji") { Size = new Vector2(56, 56), Image = new ImageContent { PreserveAspect = true } });

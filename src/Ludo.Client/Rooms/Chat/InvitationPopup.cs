@@ -3,6 +3,8 @@ using Ludo.Client.Common;
 using Ludo.Client.Common.Widgets;
 using Ludo.Engine.Elements;
 using Ludo.Engine.Views;
+using Ludo.Client.Common.Localization;
+using static Ludo.Client.Common.Localization.TextKey;
 
 namespace Ludo.Client.Rooms.Chat;
 
@@ -33,8 +35,6 @@ public sealed class InvitationPopup : Element
 
     public bool IsShown => _overlay.Active;
 
-    public static string MessageFor(Invitation invitation) => invitation.Name + " invites you to a private room";
-
     /// <summary>Builds the popup (hidden) under <paramref name="parent"/>; it listens to <paramref name="manager"/> once on a running host.</summary>
     public static InvitationPopup Build(View parent, ChatInviteManager manager)
     {
@@ -47,8 +47,8 @@ public sealed class InvitationPopup : Element
 
         var panel = overlay.AddChild(Ui.Panel("Panel", Vector2.Zero, new Vector2(620, 260), Palette.Panel, Palette.Accent));
         var message = panel.AddChild(Ui.Label(MessageName, "", new Vector2(0, -50), new Vector2(560, 110), 30, Palette.TextPrimary, bold: true));
-        var join = panel.AddChild(Ui.Button(JoinButtonName, "Join", new Vector2(-140, 70), new Vector2(220, 70), Palette.Accent, Palette.BackgroundDeep));
-        var decline = panel.AddChild(Ui.Button(DeclineButtonName, "Decline", new Vector2(140, 70), new Vector2(220, 70), Palette.PanelLight, Palette.TextPrimary));
+        var join = panel.AddChild(Ui.Button(JoinButtonName, Key("common.join"), new Vector2(-140, 70), new Vector2(220, 70), Palette.Accent, Palette.BackgroundDeep));
+        var decline = panel.AddChild(Ui.Button(DeclineButtonName, Key("invite.decline"), new Vector2(140, 70), new Vector2(220, 70), Palette.PanelLight, Palette.TextPrimary));
 
         var popup = holder.AddElement(new InvitationPopup(manager, overlay, message));
         join.Button!.AddListener(popup.Join);
@@ -79,7 +79,7 @@ public sealed class InvitationPopup : Element
 
     private void Show(Invitation invitation)
     {
-        _message.Text!.Value = MessageFor(invitation);
+        ClientText.Set(_message, Key("invite.message", invitation.Name));
         _overlay.SetActive(true);
     }
 

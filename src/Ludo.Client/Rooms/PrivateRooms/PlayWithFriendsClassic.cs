@@ -4,6 +4,8 @@ using Ludo.Client.Rooms.Matchmaking;
 using Ludo.Engine.Elements;
 using Ludo.Engine.Logging;
 using Ludo.Engine.Views;
+using Ludo.Client.Common.Localization;
+using static Ludo.Client.Common.Localization.TextKey;
 
 namespace Ludo.Client.Rooms.PrivateRooms;
 
@@ -21,16 +23,14 @@ public sealed class PlayerInfo(View playerImage, View playName)
     internal void Fill(RoomPlayer player)
     {
         UserId = player.UserId;
-        if (playName.Text is { } text) text.Value = player.NickName;
+        ClientText.SetPlain(playName, player.NickName);
     }
-
-    public const string WaitingText = "Waiting…";
 
     /// <summary>Free again: the empty-seat picture and a waiting line.</summary>
     internal void Clear()
     {
         UserId = "";
-        if (playName.Text is { } text) text.Value = WaitingText;
+        ClientText.Set(playName, Key("private.waiting_seat"));
         if (playerImage.Image is { } image) image.Picture = StaticProfilePicManager.instance?.defaultProfileSprite ?? Picture.Named(PictureNames.AvatarPlaceholder);
     }
 }
@@ -63,7 +63,7 @@ public sealed class PlayWithFriendsClassic : Element
     protected override void OnEnable()
     {
         if (myImage?.Image is { } image) image.Picture = Game.MyProfileImage ?? Picture.Named(PictureNames.Avatar(0));
-        if (myName?.Text is { } name) name.Value = Game.MyName;
+        if (myName is { } name) PlayerNameText.Show(name, Game.MyName);
         plyBtn?.SetActive(false);
     }
 

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using Ludo.Client.Common;
 using Ludo.Engine.Views;
+using Ludo.Client.Common.Localization;
+using static Ludo.Client.Common.Localization.TextKey;
 
 namespace Ludo.Client.Rooms.Results;
 
@@ -38,15 +40,15 @@ public static class ResultScreenBuilder
         parent.AddChild(screen);
 
         var panel = screen.AddChild(Panel("Results", PanelSize, Palette.Panel, Palette.Accent));
-        panel.AddChild(Label("Title", "Match Results", 40, Palette.Accent, new Vector2(CardWidth, 56), new Vector2(0, -284), bold: true));
+        panel.AddChild(Label("Title", Key("result.title"), 40, Palette.Accent, new Vector2(CardWidth, 56), new Vector2(0, -284), bold: true));
         AddColumnHeaders(panel);
         var cards = Enumerable.Range(0, CardCount).Select(i => AddCard(panel, i)).ToList();
 
-        var rankText = panel.AddChild(Label("RankText", "Your Rank : ", 30, Palette.TextPrimary, new Vector2(340, 44), new Vector2(-180, 170)));
-        var prizeText = panel.AddChild(Label("PrizeText", "YOU Got : ", 30, Palette.Accent, new Vector2(340, 44), new Vector2(180, 170), bold: true));
-        var notConfirmed = panel.AddChild(Label("NotConfirmed", WonUIController.NotConfirmedLine, 24, Palette.Danger, new Vector2(CardWidth, 30), new Vector2(0, 206)));
+        var rankText = panel.AddChild(Label("RankText", Key("result.your_rank", ""), 30, Palette.TextPrimary, new Vector2(340, 44), new Vector2(-180, 170)));
+        var prizeText = panel.AddChild(Label("PrizeText", Key("result.you_got", ""), 30, Palette.Accent, new Vector2(340, 44), new Vector2(180, 170), bold: true));
+        var notConfirmed = panel.AddChild(Label("NotConfirmed", Key("result.not_confirmed"), 24, Palette.Danger, new Vector2(CardWidth, 30), new Vector2(0, 206)));
         notConfirmed.SetActive(false);
-        var home = panel.AddChild(Button("Home", "Home", new Vector2(240, 64), new Vector2(0, 262)));
+        var home = panel.AddChild(Button("Home", Key("result.home"), new Vector2(240, 64), new Vector2(0, 262)));
 
         var loader = screen.AddChild(BuildLoader());
         loader.SetActive(false);
@@ -77,9 +79,9 @@ public static class ResultScreenBuilder
     private static void AddColumnHeaders(View panel)
     {
         var y = FirstCardY - CardHeight / 2 - 24;
-        panel.AddChild(Label("PlayerHeader", "Player", 24, Palette.TextMuted, new Vector2(NameWidth, 32), new Vector2(NameLeft + NameWidth / 2, y), TextAlign.Left));
-        panel.AddChild(Label("PointsHeader", "Points", 24, Palette.TextMuted, new Vector2(120, 32), new Vector2(PointsX, y)));
-        panel.AddChild(Label("PrizeHeader", "Prize", 24, Palette.TextMuted, new Vector2(160, 32), new Vector2(PrizeX, y)));
+        panel.AddChild(Label("PlayerHeader", Key("result.header.player"), 24, Palette.TextMuted, new Vector2(NameWidth, 32), new Vector2(NameLeft + NameWidth / 2, y), TextAlign.Left));
+        panel.AddChild(Label("PointsHeader", Key("result.header.points"), 24, Palette.TextMuted, new Vector2(120, 32), new Vector2(PointsX, y)));
+        panel.AddChild(Label("PrizeHeader", Key("result.header.prize"), 24, Palette.TextMuted, new Vector2(160, 32), new Vector2(PrizeX, y)));
     }
 
     private static WonPlayerCard AddCard(View panel, int index)
@@ -118,7 +120,7 @@ public static class ResultScreenBuilder
     {
         var loader = Panel("Loader", new Vector2(380, 220), Palette.Panel, Palette.PanelLight);
         loader.AddChild(Ui.Loader("Spinner", new Vector2(0, -26), 90));
-        loader.AddChild(Label("Message", "Confirming results...", 26, Palette.TextMuted, new Vector2(340, 40), new Vector2(0, 64)));
+        loader.AddChild(Label("Message", Key("result.confirming"), 26, Palette.TextMuted, new Vector2(340, 40), new Vector2(0, 64)));
         return loader;
     }
 
@@ -128,14 +130,17 @@ public static class ResultScreenBuilder
     private static View Label(string name, string value, float fontSize, ColorRgba colour, Vector2 size, Vector2 position, TextAlign align = TextAlign.Center, bool bold = false) =>
         Ui.Label(name, value, position, size, fontSize, colour, bold, align, wrap: false);
 
-    private static View Button(string name, string caption, Vector2 size, Vector2 position) => new(name)
+    private static View Label(string name, TextKey value, float fontSize, ColorRgba colour, Vector2 size, Vector2 position, TextAlign align = TextAlign.Center, bool bold = false) =>
+        Ui.Translated(Label(name, "", fontSize, colour, size, position, align, bold), value);
+
+    private static View Button(string name, TextKey caption, Vector2 size, Vector2 position) => Ui.Translated(new View(name)
     {
         Size = size,
         Position = position,
         Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.Accent, CornerRadius = size.Y / 2 },
-        Text = new TextContent { Value = caption, FontSize = 32, Bold = true, Color = Palette.BackgroundDeep },
+        Text = new TextContent { FontSize = 32, Bold = true, Color = Palette.BackgroundDeep },
         Button = new ButtonBehaviour(),
-    };
+    }, caption);
 
     private static ShapeContent Fill(ColorRgba colour) => new() { Kind = ShapeKind.Rectangle, Fill = colour };
 }

@@ -1,5 +1,7 @@
 using Ludo.Engine.Elements;
 using Ludo.Engine.Views;
+using Ludo.Client.Common.Localization;
+using static Ludo.Client.Common.Localization.TextKey;
 
 namespace Ludo.Client.Rooms.Results;
 
@@ -11,6 +13,6 @@ public sealed class WinPanelController : Element
     public void SetPlayerWon(int playerIndex)
     {
         View.SetActive(true);
-        ViewText.Set(playerWonText, "Player " + playerIndex + "\nWon the Game");
+        ClientText.Set(playerWonText, Key("result.player_won", playerIndex));
     }
 }

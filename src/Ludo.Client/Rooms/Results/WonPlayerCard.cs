@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ludo.Client.Common.Localization;
 using Ludo.Engine.Elements;
 using Ludo.Engine.Views;
 
@@ -19,7 +20,7 @@ public sealed class WonPlayerCard : Element
     public void SetPlayerInfo(int wonIndex, IResultSeat playerController)
     {
         View.SetActive(true);
-        ViewText.Set(playerNameText, playerController.myPlayer);
+        PlayerNameText.Show(playerNameText, playerController.myPlayer);
         ViewText.Set(pointsText, playerController.PlayerScore.ToString(CultureInfo.InvariantCulture));
         ViewText.Set(prizeAmount, wonIndex == -1 ? "0" : prizeTable?.PriceText(wonIndex) ?? "");
         (playerAvatar.Image ??= new ImageContent()).Picture = playerController.Avatar;

@@ -5,6 +5,8 @@ using Ludo.Client.Common.Backend;
 using Ludo.Engine.Elements;
 using Ludo.Engine.Logging;
 using Ludo.Engine.Views;
+using Ludo.Client.Common.Localization;
+using static Ludo.Client.Common.Localization.TextKey;
 
 namespace Ludo.Client.Rooms.Results;
 
@@ -80,8 +82,8 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
     /// <summary>Fills the local player's lines and settles: <paramref name="myRank"/> is 0-based, −1 when not ranked.</summary>
     public void SetMyWonInfo(int myRank, string prize)
     {
-        ViewText.Set(rankText, "Your Rank : " + (myRank + 1).ToString(CultureInfo.InvariantCulture));
-        ViewText.Set(prizeAmountText, "YOU Got : " + prize);
+        ClientText.Set(rankText, Key("result.your_rank", myRank + 1));
+        ClientText.Set(prizeAmountText, Key("result.you_got", prize));
         rank = (myRank + 1).ToString(CultureInfo.InvariantCulture);
         winamount = Money.WithoutSign(prize);
         CustomLogger.ShowLog(winamount, this);

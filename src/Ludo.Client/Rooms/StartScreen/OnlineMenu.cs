@@ -9,6 +9,8 @@ using Ludo.Client.Rooms.PrivateRooms;
 using Ludo.Engine.Elements;
 using Ludo.Engine.Scheduling;
 using Ludo.Engine.Views;
+using Ludo.Client.Common.Localization;
+using static Ludo.Client.Common.Localization.TextKey;
 
 namespace Ludo.Client.Rooms.StartScreen;
 
@@ -105,7 +107,7 @@ public sealed class OnlineMenu : Element
         Matchmaking.OnClick_PlayOnline();
         Matchmaking.ResetJoinAttempt();
         Matchmaking.OnClick_BetAmount(BetChoices[BetChoice]);
-        SetText(WaitingStatus, "Looking for a table…");
+        SetText(WaitingStatus, Key("online.looking_for_table"));
     });
 
     public void CreatePrivateRoom() => WhenOnline(() =>
@@ -114,7 +116,7 @@ public sealed class OnlineMenu : Element
         setup.selectedGameMode = SelectedGameMode.Classic;
         Matchmaking.OnClickNumberOfPlayers(PrivateSeats);
         Matchmaking.OnClick_CreatePrivateRoom();
-        SetText(PrivateStatus, "Creating the room…");
+        SetText(PrivateStatus, Key("private.creating"));
     });
 
     public void JoinPrivateRoom() => JoinPrivateRoom(CodeInput.Input?.Text ?? "");
@@ -124,7 +126,7 @@ public sealed class OnlineMenu : Element
         code = code.Trim();
         if (!RoomSetupManager.IsJoinCode(code))
         {
-            ShowMessage("Type the six-digit code your friend shared.");
+            ShowMessage(Key("private.type_code"));
             return;
         }
         if (CodeInput.Input is { } input) input.Text = code;
@@ -157,17 +159,29 @@ public sealed class OnlineMenu : Element
         var online = GameManager.Instance.FriendsStatus.Where(friend => friend.Length > 1 && friend[1] == "2").Select(friend => friend[0]).ToList();
         if (chat is null || online.Count == 0)
         {
-            ShowMessage("None of your friends is online right now. Share the code instead.");
+            ShowMessage(Key("private.no_friends_online"));
             return;
         }
         foreach (var friend in online)
             _ = chat.SendInvitation(friend, GameManager.Instance.PrivateRoomName, (int)TempGameManager.instance!.betAmount, GameManager.Instance.MyName);
-        SetText(PrivateStatus, online.Count == 1 ? "Invitation sent" : $"Invitations sent to {online.Count} friends");
+        SetText(PrivateStatus, online.Count == 1 ? Key("private.invitation_sent") : Key("private.invitations_sent", online.Count));
     }
 
+    /// <summary>Shows a message that arrives as its English text (from sign-in, matchmaking, the room service).</summary>
     public void ShowMessage(string text)
     {
-        if (MessageBanner.Text is { } label) label.Value = text;
+        ClientText.SetMessage(MessageBanner, text);
+        ShowBanner();
+    }
+
+    public void ShowMessage(TextKey text)
+    {
+        ClientText.Set(MessageBanner, text);
+        ShowBanner();
+    }
+
+    private void ShowBanner()
+    {
         MessageBanner.SetActive(true);
         _hideMessage?.Cancel();
         _hideMessage = Invoke(() => MessageBanner.SetActive(false), MessageSeconds);
@@ -179,7 +193,7 @@ public sealed class OnlineMenu : Element
         if (_busy) return;
         if (Rooms is null)
         {
-            ShowMessage("Online play is not available in this build.");
+            ShowMessage(Key("online.not_available"));
             return;
         }
         _busy = true;
@@ -245,7 +259,7 @@ public sealed class OnlineMenu : Element
     private void OnJoinedRoom()
     {
         _pendingCreate?.Cancel();
-        if (GameManager.Instance.PrivateRoomSelected) SetText(PrivateStatus, "Share the code with your friends");
+        if (GameManager.Instance.PrivateRoomSelected) SetText(PrivateStatus, Key("private.share_code"));
         else ShowSeatCount();
     }
 
@@ -253,8 +267,8 @@ public sealed class OnlineMenu : Element
     {
         if (!GameManager.Instance.PrivateRoomSelected || Rooms is not { } rooms) return;
         SetText(PrivateStatus, rooms.Players.Count >= rooms.RoomMaxPlayers
-            ? rooms.IsMasterClient ? "Everyone is here: press Play" : "Waiting for the host to start"
-            : $"{rooms.Players.Count} of {rooms.RoomMaxPlayers} players joined");
+            ? rooms.IsMasterClient ? Key("private.everyone_here") : Key("private.waiting_for_host")
+            : Key("private.players_joined", rooms.Players.Count, rooms.RoomMaxPlayers));
     }
 
     private void ShowSeatCount()
@@ -263,8 +277,8 @@ public sealed class OnlineMenu : Element
         var taken = Matchmaking._numberOfPlayersAndIsBots.Count(entry => entry is not null);
         if (seats == 0 || !WaitingPanel.ActiveInHierarchy) return;
         var text = taken >= seats
-            ? "Table complete: the match starts in a moment"
-            : $"{taken.ToString(CultureInfo.InvariantCulture)} of {seats.ToString(CultureInfo.InvariantCulture)} seats taken · the computer fills empty seats after 30 s";
+            ? Key("online.table_complete")
+            : Key("online.seats_taken", taken, seats);
         SetText(WaitingStatus, text);
     }
 
@@ -280,8 +294,5 @@ public sealed class OnlineMenu : Element
         for (var i = 0; i < buttons.Count; i++) buttons[i].Interactable = i != chosen;
     }
 
-    private static void SetText(View view, string text)
-    {
-        if (view.Text is { } label) label.Value = text;
-    }
+    private static void SetText(View view, TextKey text) => ClientText.Set(view, text);
 }

@@ -4,6 +4,8 @@ using Ludo.Client.Common.Widgets;
 using Ludo.Client.Rooms.Matchmaking;
 using Ludo.Client.Rooms.PrivateRooms;
 using Ludo.Engine.Views;
+using Ludo.Client.Common.Localization;
+using static Ludo.Client.Common.Localization.TextKey;
 
 namespace Ludo.Client.Rooms.StartScreen;
 
@@ -28,7 +30,7 @@ internal static class OnlinePanels
         var overlay = Overlay(ConnectingPanel);
         var box = overlay.AddChild(Ui.Panel("Box", Vector2.Zero, new Vector2(440, 210), Palette.Panel, Palette.PanelLight, radius: 24));
         box.AddChild(Ui.Loader("Loader", new Vector2(0, -28)));
-        box.AddChild(Ui.Label("Text", "Connecting to the game server…", new Vector2(0, 58), new Vector2(400, 40), 24, Palette.TextPrimary));
+        box.AddChild(Ui.Label("Text", Key("online.connecting"), new Vector2(0, 58), new Vector2(400, 40), 24, Palette.TextPrimary));
         return overlay;
     }
 
@@ -36,7 +38,7 @@ internal static class OnlinePanels
     {
         var overlay = Overlay(WaitingPanel);
         var box = overlay.AddChild(Ui.Panel("Box", Vector2.Zero, new Vector2(760, 400), Palette.Panel, Palette.PanelLight, radius: 28));
-        box.AddChild(Ui.Label("Title", "Finding players…", new Vector2(0, -150), new Vector2(700, 50), 32, Palette.Accent, bold: true));
+        box.AddChild(Ui.Label("Title", Key("online.finding_players"), new Vector2(0, -150), new Vector2(700, 50), 32, Palette.Accent, bold: true));
         var avatars = new List<View>();
         for (var seat = 0; seat < 4; seat++)
         {
@@ -50,8 +52,8 @@ internal static class OnlinePanels
             }));
         }
         box.AddChild(Ui.Loader("Loader", new Vector2(-250, 95), 40));
-        box.AddChild(Ui.Label(WaitingStatus, "Waiting for players to join", new Vector2(20, 95), new Vector2(520, 40), 24, Palette.TextPrimary));
-        back = box.AddChild(Ui.Button(WaitingBack, "Back", new Vector2(0, 158), new Vector2(220, 60), Palette.PanelLight, Palette.TextPrimary));
+        box.AddChild(Ui.Label(WaitingStatus, Key("online.waiting_to_join"), new Vector2(20, 95), new Vector2(520, 40), 24, Palette.TextPrimary));
+        back = box.AddChild(Ui.Button(WaitingBack, Key("common.back"), new Vector2(0, 158), new Vector2(220, 60), Palette.PanelLight, Palette.TextPrimary));
         manager = overlay.AddElement(new WaitingForPlayersManager { playerAvatars = avatars });
         return overlay;
     }
@@ -60,10 +62,10 @@ internal static class OnlinePanels
     {
         var overlay = Overlay(PrivateRoomPanel);
         var box = overlay.AddChild(Ui.Panel("Box", Vector2.Zero, new Vector2(820, 500), Palette.Panel, Palette.PanelLight, radius: 28));
-        box.AddChild(Ui.Label("Title", "Private Room", new Vector2(0, -205), new Vector2(700, 46), 30, Palette.TextPrimary, bold: true));
-        box.AddChild(Ui.Label("CodeLabel", "Room code", new Vector2(-150, -150), new Vector2(200, 36), 22, Palette.TextMuted));
+        box.AddChild(Ui.Label("Title", Key("private.title"), new Vector2(0, -205), new Vector2(700, 46), 30, Palette.TextPrimary, bold: true));
+        box.AddChild(Ui.Label("CodeLabel", Key("private.room_code"), new Vector2(-150, -150), new Vector2(200, 36), 22, Palette.TextMuted));
         var code = box.AddChild(Ui.Label(RoomCode, "······", new Vector2(0, -150), new Vector2(220, 56), 40, Palette.Accent, bold: true));
-        copy = box.AddChild(Ui.Button(CopyCodeButton, "Copy code", new Vector2(210, -150), new Vector2(170, 52), Palette.PanelLight, Palette.TextPrimary, 22));
+        copy = box.AddChild(Ui.Button(CopyCodeButton, Key("private.copy_code"), new Vector2(210, -150), new Vector2(170, 52), Palette.PanelLight, Palette.TextPrimary, 22));
 
         var me = Seat(box, "Me", new Vector2(-285, -20), 0, out var myImage, out var myName);
         var slots = new List<PlayerInfo>();
@@ -75,10 +77,10 @@ internal static class OnlinePanels
             avatars.Add(view);
         }
 
-        status = box.AddChild(Ui.Label(PrivateStatus, "Share the code with your friends", new Vector2(0, 95), new Vector2(760, 40), 24, Palette.TextPrimary));
-        var play = box.AddChild(Ui.Button(PrivatePlayButton, "Play", new Vector2(0, 170), new Vector2(240, 70), Palette.Accent, Palette.BackgroundDeep, 32));
-        leave = box.AddChild(Ui.Button(PrivateLeaveButton, "Leave", new Vector2(-270, 170), new Vector2(180, 60), Palette.PanelLight, Palette.TextPrimary));
-        invite = box.AddChild(Ui.Button(InviteButton, "Invite friend", new Vector2(270, 170), new Vector2(200, 60), Palette.PanelLight, Palette.TextPrimary, 22));
+        status = box.AddChild(Ui.Label(PrivateStatus, Key("private.share_code"), new Vector2(0, 95), new Vector2(760, 40), 24, Palette.TextPrimary));
+        var play = box.AddChild(Ui.Button(PrivatePlayButton, Key("common.play"), new Vector2(0, 170), new Vector2(240, 70), Palette.Accent, Palette.BackgroundDeep, 32));
+        leave = box.AddChild(Ui.Button(PrivateLeaveButton, Key("common.leave"), new Vector2(-270, 170), new Vector2(180, 60), Palette.PanelLight, Palette.TextPrimary));
+        invite = box.AddChild(Ui.Button(InviteButton, Key("private.invite_friend"), new Vector2(270, 170), new Vector2(200, 60), Palette.PanelLight, Palette.TextPrimary, 22));
 
         panel = overlay.AddElement(new PlayWithFriendsClassic
         {

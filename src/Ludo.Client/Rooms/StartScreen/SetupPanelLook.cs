@@ -1,4 +1,5 @@
 using Ludo.Client.Common;
+using Ludo.Client.Common.Localization;
 using Ludo.Client.Rooms.OfflineSetup;
 using Ludo.Engine.Elements;
 using Ludo.Engine.Views;
@@ -25,8 +26,9 @@ internal sealed class SetupPanelLook(
     public static readonly ColorRgba ChosenSeatFill = Palette.Panel.Lerp(Palette.BackgroundDeep, 0.45f);
     public const float ChosenOutlineWidth = 4;
 
-    private static readonly string[] PlayWords = ["Play", "Play", "Find Match", "Create Room"];
+    private static readonly string[] PlayWords = ["common.play", "common.play", "start.find_match", "start.create_room"];
     private int _selected = -1;
+    private string? _playWord;
 
     /// <summary>The chosen tab; the two offline tabs follow the offline setup's own choice.</summary>
     public int SelectedTab => _selected >= OnlineTabIndex ? _selected : setup.isVsCpuSelected ? VsCpuTabIndex : VsPlayersTabIndex;
@@ -53,7 +55,12 @@ internal sealed class SetupPanelLook(
             tabs[i].Shape!.Fill = chosen ? Palette.Accent : Palette.PanelLight;
             tabs[i].Text!.Color = chosen ? Palette.BackgroundDeep : Palette.TextPrimary;
         }
-        if (play.Text is { } words) words.Value = PlayWords[Math.Clamp(selected, 0, PlayWords.Length - 1)];
+        var word = PlayWords[Math.Clamp(selected, 0, PlayWords.Length - 1)];
+        if (word != _playWord)
+        {
+            _playWord = word;
+            ClientText.Set(play, TextKey.Key(word));
+        }
         foreach (var button in choiceButtons) ShowChoice(button, chosen: button.Button is { Interactable: false });
     }
 

@@ -9,6 +9,8 @@ using Ludo.Engine.Hosting;
 using Ludo.Engine.Screens;
 using Ludo.Engine.Views;
 using EngineScreen = Ludo.Engine.Screens.Screen;
+using Ludo.Client.Common.Localization;
+using static Ludo.Client.Common.Localization.TextKey;
 
 namespace Ludo.Client.Rooms.StartScreen;
 
@@ -73,17 +75,17 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         panel.Shape.OutlineWidth = 2;
 
         string[] tabNames = [VsCpuTab, VsPlayersTab, OnlineTab, PrivateTab];
-        string[] tabTexts = ["vs Computer", "Pass & Play", "Online", "Private Room"];
+        TextKey[] tabTexts = [Key("start.tab.vs_computer"), Key("start.tab.pass_and_play"), Key("start.tab.online"), Key("start.tab.private_room")];
         var tabs = new List<View>();
         for (var i = 0; i < tabNames.Length; i++)
             tabs.Add(panel.AddChild(ButtonView(tabNames[i], tabTexts[i], new Vector2(-291 + i * 194, -165), new Vector2(182, 60), 22)));
 
-        var cpuPage = panel.AddChild(Page(VsCpuPage, "You against the computer", vsCpu: true, out var cpuSeats));
-        var friendsPage = panel.AddChild(Page(VsPlayersPage, "Pass and play on this device", vsCpu: false, out var friendsSeats));
+        var cpuPage = panel.AddChild(Page(VsCpuPage, Key("start.vs_computer.hint"), vsCpu: true, out var cpuSeats));
+        var friendsPage = panel.AddChild(Page(VsPlayersPage, Key("start.pass_and_play.hint"), vsCpu: false, out var friendsSeats));
         var onlinePage = panel.AddChild(OnlinePage(out var onlineSeats, out var bets));
         var privatePage = panel.AddChild(PrivatePage(out var privateSeats, out var codeInput, out var join));
 
-        var play = panel.AddChild(ButtonView(PlayButton, "Play", new Vector2(0, 150), new Vector2(340, 80), 38));
+        var play = panel.AddChild(ButtonView(PlayButton, Key("common.play"), new Vector2(0, 150), new Vector2(340, 80), 38));
         play.Shape!.Fill = Palette.Accent;
         play.Shape.CornerRadius = 24;
         play.Text!.Color = Palette.BackgroundDeep;
@@ -163,7 +165,7 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         copy.Button!.AddListener(() =>
         {
             online.CopyCode();
-            online.ShowMessage("Invitation copied: paste it to your friends.");
+            online.ShowMessage(Key("private.invitation_copied"));
         });
         leave.Button!.AddListener(online.LeavePrivateRoom);
         invite.Button!.AddListener(online.InviteFriends);
@@ -173,9 +175,9 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
     private static View OnlinePage(out List<View> seatButtons, out List<View> betButtons)
     {
         var page = new View(OnlinePageName) { StretchToParent = true };
-        page.AddChild(Label("Hint", "Play against people online", new Vector2(0, -108), 700, 24, bold: false, Palette.TextPrimary));
-        page.AddChild(Label("SeatsLabel", "Number of players", new Vector2(-200, -62), 300, 22, bold: false, Palette.TextMuted));
-        page.AddChild(Label("BetLabel", "Entry", new Vector2(200, -62), 300, 22, bold: false, Palette.TextMuted));
+        page.AddChild(Label("Hint", Key("start.online.hint"), new Vector2(0, -108), 700, 24, bold: false, Palette.TextPrimary));
+        page.AddChild(Label("SeatsLabel", Key("start.number_of_players"), new Vector2(-200, -62), 300, 22, bold: false, Palette.TextMuted));
+        page.AddChild(Label("BetLabel", Key("start.online.entry"), new Vector2(200, -62), 300, 22, bold: false, Palette.TextMuted));
         seatButtons = new List<View>();
         for (var seats = 2; seats <= 4; seats++)
             seatButtons.Add(page.AddChild(ButtonView(OnlineSeatButton(seats), seats.ToString(), new Vector2(-310 + (seats - 2) * 110, 10), new Vector2(96, 80), 38)));
@@ -183,19 +185,19 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         for (var i = 0; i < OnlineMenu.BetChoices.Length; i++)
         {
             var bet = OnlineMenu.BetChoices[i];
-            var text = bet == 0 ? "Free" : "₹" + bet.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var text = bet == 0 ? Key("start.online.free") : Key("start.online.entry_amount", bet);
             betButtons.Add(page.AddChild(ButtonView(BetButton(i), text, new Vector2(90 + i * 110, 10), new Vector2(96, 80), 28)));
         }
-        page.AddChild(Label("OnlineNote", "Empty seats are filled by the computer after 30 seconds", new Vector2(0, 80), 720, 18, bold: false, Palette.TextMuted));
+        page.AddChild(Label("OnlineNote", Key("start.online.note"), new Vector2(0, 80), 720, 18, bold: false, Palette.TextMuted));
         return page;
     }
 
     private static View PrivatePage(out List<View> seatButtons, out View codeInput, out View join)
     {
         var page = new View(PrivatePageName) { StretchToParent = true };
-        page.AddChild(Label("Hint", "Create a room and share its code, or join a friend's", new Vector2(0, -108), 740, 24, bold: false, Palette.TextPrimary));
-        page.AddChild(Label("SeatsLabel", "Players", new Vector2(-200, -62), 300, 22, bold: false, Palette.TextMuted));
-        page.AddChild(Label("CodeLabel", "Join with a code", new Vector2(200, -62), 300, 22, bold: false, Palette.TextMuted));
+        page.AddChild(Label("Hint", Key("start.private.hint"), new Vector2(0, -108), 740, 24, bold: false, Palette.TextPrimary));
+        page.AddChild(Label("SeatsLabel", Key("start.private.players"), new Vector2(-200, -62), 300, 22, bold: false, Palette.TextMuted));
+        page.AddChild(Label("CodeLabel", Key("start.private.join_with_code"), new Vector2(200, -62), 300, 22, bold: false, Palette.TextMuted));
         seatButtons = new List<View>();
         for (var seats = 2; seats <= 4; seats++)
             seatButtons.Add(page.AddChild(ButtonView(PrivateSeatButton(seats), seats.ToString(), new Vector2(-310 + (seats - 2) * 110, 10), new Vector2(96, 80), 38)));
@@ -204,16 +206,16 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         codeInput.Shape.OutlineWidth = 2;
         codeInput.Text = new TextContent { Value = "", FontSize = 32, Bold = true, Color = Palette.TextPrimary };
         codeInput.Input = new TextInputBehaviour { Placeholder = "000000", CharacterLimit = 6, ContentType = InputContentType.Pin };
-        join = page.AddChild(ButtonView(JoinButton, "Join", new Vector2(310, 10), new Vector2(120, 70), 28));
-        page.AddChild(Label("PrivateNote", "Private rooms are played for free", new Vector2(0, 80), 720, 18, bold: false, Palette.TextMuted));
+        join = page.AddChild(ButtonView(JoinButton, Key("common.join"), new Vector2(310, 10), new Vector2(120, 70), 28));
+        page.AddChild(Label("PrivateNote", Key("start.private.note"), new Vector2(0, 80), 720, 18, bold: false, Palette.TextMuted));
         return page;
     }
 
-    private static View Page(string name, string hint, bool vsCpu, out List<View> seatButtons)
+    private static View Page(string name, TextKey hint, bool vsCpu, out List<View> seatButtons)
     {
         var page = new View(name) { StretchToParent = true };
         page.AddChild(Label("Hint", hint, new Vector2(0, -95), 700, 26, bold: false, Palette.TextPrimary));
-        page.AddChild(Label("SeatsLabel", "Number of players", new Vector2(0, -52), 700, 24, bold: false, Palette.TextMuted));
+        page.AddChild(Label("SeatsLabel", Key("start.number_of_players"), new Vector2(0, -52), 700, 24, bold: false, Palette.TextMuted));
         seatButtons = new List<View>();
         for (var seats = 2; seats <= 4; seats++)
             seatButtons.Add(page.AddChild(ButtonView(SeatButton(vsCpu, seats), seats.ToString(), new Vector2(-180 + (seats - 2) * 180, 22), new Vector2(150, 90), 44)));
@@ -225,6 +227,12 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
 
     private static View Label(string name, string text, Vector2 position, float width, float fontSize, bool bold, ColorRgba colour) =>
         Ui.Label(name, text, position, new Vector2(width, fontSize * 1.6f), fontSize, colour, bold, wrap: false);
+
+    private static View Label(string name, TextKey text, Vector2 position, float width, float fontSize, bool bold, ColorRgba colour) =>
+        Ui.Translated(Label(name, "", position, width, fontSize, bold, colour), text);
+
+    private static View ButtonView(string name, TextKey text, Vector2 position, Vector2 size, float fontSize) =>
+        Ui.Translated(ButtonView(name, "", position, size, fontSize), text);
 
     private static View ButtonView(string name, string text, Vector2 position, Vector2 size, float fontSize)
     {
