@@ -73,9 +73,8 @@ public sealed class GridContainer : Container
     public override Vector2 Measure(View view, Vector2 available, ITextMeasurer measurer)
     {
         var cells = Place(view);
-        var columns = Tracks(Columns, cells, c => (c.Column, c.ColumnSpan), c => MeasureChild(c.Child, new Vector2(float.PositiveInfinity, float.PositiveInfinity), measurer).X, float.PositiveInfinity, ColumnSpacing, forMeasure: true);
-        var rowRules = RowRules(cells);
-        var rows = Tracks(rowRules, cells, c => (c.Row, c.RowSpan), c => MeasureChild(c.Child, new Vector2(Span(columns, c.Column, c.ColumnSpan, ColumnSpacing), float.PositiveInfinity), measurer).Y, float.PositiveInfinity, RowSpacing, forMeasure: true);
+        var columns = Tracks(Columns, cells, c => (c.Column, c.ColumnSpan), c => Width(c, float.PositiveInfinity, measurer), float.PositiveInfinity, ColumnSpacing, forMeasure: true);
+        var rows = Tracks(RowRules(cells), cells, c => (c.Row, c.RowSpan), c => Height(c, Span(columns, c.Column, c.ColumnSpan, ColumnSpacing), measurer), float.PositiveInfinity, RowSpacing, forMeasure: true);
         return new Vector2(Total(columns, ColumnSpacing) + Padding.Horizontal, Total(rows, RowSpacing) + Padding.Vertical);
     }
 
@@ -83,8 +82,8 @@ public sealed class GridContainer : Container
     {
         var cells = Place(view);
         var inner = Inner(view.Size);
-        var columns = Tracks(Columns, cells, c => (c.Column, c.ColumnSpan), c => MeasureChild(c.Child, new Vector2(float.PositiveInfinity, inner.Y), measurer).X, inner.X, ColumnSpacing, forMeasure: false);
-        var rows = Tracks(RowRules(cells), cells, c => (c.Row, c.RowSpan), c => MeasureChild(c.Child, new Vector2(Span(columns, c.Column, c.ColumnSpan, ColumnSpacing), float.PositiveInfinity), measurer).Y, inner.Y, RowSpacing, forMeasure: false);
+        var columns = Tracks(Columns, cells, c => (c.Column, c.ColumnSpan), c => Width(c, inner.Y, measurer), inner.X, ColumnSpacing, forMeasure: false);
+        var rows = Tracks(RowRules(cells), cells, c => (c.Row, c.RowSpan), c => Height(c, Span(columns, c.Column, c.ColumnSpan, ColumnSpacing), measurer), inner.Y, RowSpacing, forMeasure: false);
         foreach (var cell in cells)
         {
             var x = Padding.Left + Start(columns, cell.Column, ColumnSpacing);
@@ -120,6 +119,21 @@ public sealed class GridContainer : Container
             foreach (var i in fill) lengths[i] = rules[i].Clamp(left * MathF.Max(0.0001f, rules[i].Value) / weight);
         }
         return lengths;
+    }
+
+    // A fill child takes its cell's size, so it asks a content-sized track only for its minimum.
+    private static float Width(Cell cell, float height, ITextMeasurer measurer)
+    {
+        var rule = cell.Child.Sizing.Width;
+        var margin = cell.Child.Sizing.Margin.Horizontal;
+        return margin + (rule.Kind == SizeKind.Fill ? rule.Min : MeasureChild(cell.Child, new Vector2(float.PositiveInfinity, height), measurer).X);
+    }
+
+    private static float Height(Cell cell, float width, ITextMeasurer measurer)
+    {
+        var rule = cell.Child.Sizing.Height;
+        var margin = cell.Child.Sizing.Margin;
+        return margin.Vertical + (rule.Kind == SizeKind.Fill ? rule.Min : MeasureChild(cell.Child, new Vector2(width - margin.Horizontal, float.PositiveInfinity), measurer).Y);
     }
 
     private static float Start(float[] tracks, int index, float spacing)
