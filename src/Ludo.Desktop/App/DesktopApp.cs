@@ -108,6 +108,7 @@ internal sealed class DesktopApp
                 {
                     Screenshot.Save(capture);
                     if (_options.ViewsJsonPath is { } viewsJson) ViewDump.Save(host.Root, viewsJson);
+                    if (_options.LayoutReportPath is { } report) ViewDump.SaveLayoutProblems(host.Root, host.GetService<Ludo.Engine.Layout.ITextMeasurer>(), report);
                     _log.LogInformation("Screenshot written to {Path}", capture);
                 }
                 Raylib.EndDrawing();
