@@ -6,6 +6,7 @@ using Ludo.Client.Rooms.Chat;
 using Ludo.Client.Rooms.Matchmaking;
 using Ludo.Client.Rooms.Online;
 using Ludo.Client.Rooms.PrivateRooms;
+using Ludo.Engine.Components;
 using Ludo.Engine.Elements;
 using Ludo.Engine.Scheduling;
 using Ludo.Engine.Views;
@@ -49,7 +50,6 @@ public sealed class OnlineMenu : Element
     private bool _busy;
     private bool _quickMatch;
     private bool _createdOnce;
-    private ScheduledTask? _hideMessage;
     private ScheduledTask? _pendingCreate;
 
     /// <summary>Longest pause before a search that found nothing opens a table: two players who search at the same moment
@@ -165,13 +165,9 @@ public sealed class OnlineMenu : Element
         SetText(PrivateStatus, online.Count == 1 ? "Invitation sent" : $"Invitations sent to {online.Count} friends");
     }
 
-    public void ShowMessage(string text)
-    {
-        if (MessageBanner.Text is { } label) label.Value = text;
-        MessageBanner.SetActive(true);
-        _hideMessage?.Cancel();
-        _hideMessage = Invoke(() => MessageBanner.SetActive(false), MessageSeconds);
-    }
+    /// <summary>Shows a line for a few seconds; most are faults, so that is the default tone.</summary>
+    public void ShowMessage(string text, Tone tone = Tone.Error) =>
+        MessageBanner.GetElement<Toast>()!.Show(text, MessageSeconds, tone);
 
     /// <summary>Signs in and connects first when needed, then runs <paramref name="action"/> in the lobby.</summary>
     private void WhenOnline(Action action)

@@ -163,7 +163,7 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         copy.Button!.AddListener(() =>
         {
             online.CopyCode();
-            online.ShowMessage("Invitation copied: paste it to your friends.");
+            online.ShowMessage("Invitation copied: paste it to your friends.", Ludo.Engine.Components.Tone.Success);
         });
         leave.Button!.AddListener(online.LeavePrivateRoom);
         invite.Button!.AddListener(online.InviteFriends);
