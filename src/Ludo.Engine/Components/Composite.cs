@@ -33,3 +33,13 @@ public abstract class Composite : Element
     /// <summary>Layout rules for the component inside its parent's container.</summary>
     public Sizing Sizing => Root.Sizing;
 }
+
+public static class CompositeTree
+{
+    /// <summary>Puts a component under <paramref name="parent"/> and answers the component, for short trees.</summary>
+    public static T Add<T>(this View parent, T component) where T : Composite
+    {
+        parent.AddChild(component.Root);
+        return component;
+    }
+}

@@ -6,7 +6,5 @@ namespace Ludo.Engine.Components;
 /// </summary>
 public interface IFocusScope
 {
-    bool IsOpen { get; }
-
     void Close();
 }
