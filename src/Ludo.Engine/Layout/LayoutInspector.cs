@@ -16,7 +16,8 @@ public sealed record LayoutProblem(LayoutProblemKind Kind, View View, View? Othe
 /// <summary>
 /// Checks the boxes of visible labels after layout, in root units: no two overlap (a label and one
 /// inside it are one thing, and so are not compared) and no measured text is larger than its box.
-/// Parts hidden by a clipping view do not count.
+/// Parts hidden by a clipping view do not count, nor do labels wholly under a later view that
+/// blocks the pointer (a pop-up's dim backdrop over the screen it covers).
 /// </summary>
 public static class LayoutInspector
 {
@@ -25,6 +26,7 @@ public static class LayoutInspector
     {
         var labels = new List<(View View, Rect Box)>();
         Collect(root, null, 1f, labels);
+        labels.RemoveAll(label => labels.Count > 0 && IsCovered(root, label.View, label.Box));
         var problems = new List<LayoutProblem>();
         foreach (var (view, box) in labels)
         {
@@ -46,6 +48,19 @@ public static class LayoutInspector
                     problems.Add(new LayoutProblem(LayoutProblemKind.Overlap, a, b, $"{shared.Width:0}×{shared.Height:0} shared"));
             }
         return problems;
+    }
+
+    private static bool IsCovered(View root, View label, Rect box)
+    {
+        var after = false;
+        foreach (var view in root.DescendantsAndSelf())
+        {
+            if (ReferenceEquals(view, label)) { after = true; continue; }
+            if (!after || !view.BlocksPointer || !view.ActiveInHierarchy || label.IsDescendantOf(view)) continue;
+            var (topLeft, size) = view.WorldRect;
+            if (box.Intersect(new Rect(topLeft, size)) == box) return true;
+        }
+        return false;
     }
 
     private static void Collect(View view, Rect? clip, float opacity, List<(View, Rect)> labels)

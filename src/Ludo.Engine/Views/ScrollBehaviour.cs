@@ -16,6 +16,8 @@ public sealed class ScrollBehaviour
 
     public float DragThreshold { get; set; } = 8;
 
+    private bool _rangeKnown;
+
     /// <summary>How far the content reaches past the viewport; set by the layout.</summary>
     public float Range
     {
@@ -23,16 +25,18 @@ public sealed class ScrollBehaviour
         set
         {
             field = MathF.Max(0, value);
+            _rangeKnown = true;
             if (_offset > field) Offset = field;
         }
     }
 
+    /// <summary>How far the content is scrolled; one set before the first layout is kept until the range is known.</summary>
     public float Offset
     {
         get => _offset;
         set
         {
-            var clamped = Math.Clamp(value, 0, Range);
+            var clamped = MathF.Max(0, _rangeKnown ? MathF.Min(value, Range) : value);
             if (clamped == _offset) return;
             _offset = clamped;
             Owner?.InvalidateLayout();

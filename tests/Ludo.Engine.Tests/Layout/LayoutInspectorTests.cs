@@ -26,6 +26,11 @@ public class LayoutInspectorTests
         var clip = root.AddChild(new View("Clip") { Position = new Vector2(0, 100), Size = new Vector2(100, 40), ClipChildren = true });
         Label(clip, "Below", "Below", new Vector2(0, 60), new Vector2(100, 30));
         Label(root, "UnderClip", "Under", new Vector2(0, 160), new Vector2(100, 30));
+        // A pop-up's backdrop hides the labels it covers, so the pop-up's own text overlaps none of them.
+        var popup = root.AddChild(new View("Popup") { Position = new Vector2(0, -100), Size = new Vector2(300, 120) });
+        Label(root, "Under", "Under", new Vector2(0, -100), new Vector2(100, 30)).SetAsFirstSibling();
+        popup.AddChild(new View("Backdrop") { Size = new Vector2(300, 120), BlocksPointer = true });
+        Label(popup, "PopupText", "Sure?", Vector2.Zero, new Vector2(100, 30));
 
         var problems = LayoutInspector.FindProblems(root, ApproximateTextMeasurer.Instance);
 

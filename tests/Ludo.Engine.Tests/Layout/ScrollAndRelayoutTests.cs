@@ -65,6 +65,23 @@ public class ScrollAndRelayoutTests
     }
 
     [Fact]
+    public void AnOffsetSetBeforeTheFirstLayoutIsKept()
+    {
+        var list = new ScrollList(Theme.Default, "List", spacing: 0);
+        var viewport = new View("Screen") { Pivot = System.Numerics.Vector2.Zero, Size = new System.Numerics.Vector2(300, 400), Container = new FrameContainer() };
+        viewport.Add(list).Sizing.Height = SizeRule.Fill();
+        for (var i = 0; i < 20; i++) list.Content.AddChild(new View("Row" + i) { Sizing = new Sizing { Height = SizeRule.Fixed(RowHeight) } });
+        list.Scroll.Offset = 100;
+
+        new LayoutPass().Run(viewport);
+
+        Assert.Equal(100, list.Scroll.Offset);
+        Assert.Equal(-100, list.Content.Find("Row0")!.WorldRect.TopLeft.Y);
+        list.Scroll.Offset = 5000;
+        Assert.Equal(20 * RowHeight - 400, list.Scroll.Offset);
+    }
+
+    [Fact]
     public void FirstAndLastSiblingOrderIsTheOrderOnScreen()
     {
         var (rig, list, template, rows, _) = ListOf200();
