@@ -281,6 +281,7 @@ public class View
             Text = _text?.Copy(), Image = Image?.Copy(), Shape = Shape?.Copy(),
             Button = Button is null ? null : new ButtonBehaviour { Interactable = Button.Interactable },
             Input = Input?.CopySettings(),
+            Scroll = Scroll is null ? null : new ScrollBehaviour { WheelStep = Scroll.WheelStep, DragThreshold = Scroll.DragThreshold },
             Container = _container?.Copy(),
         };
         if (_sizing is not null) copy._sizing = _sizing.Copy();
