@@ -69,6 +69,7 @@ internal sealed class DesktopApp
             host.Input.Clicked += _ => player.PlayOneShot(Ludo.Client.Common.SoundNames.ButtonClick);
             using var rasterizer = new TextRasterizer();
             using var text = new TextTextureCache(rasterizer);
+            host.AddService<Ludo.Engine.Layout.ITextMeasurer>(new ShapedTextMeasurer(rasterizer));
             var gamePictures = new GamePictures();
             using var pictures = new PictureCache { NamedPictureSource = gamePictures.Get };
             using var renderer = new ViewRenderer(text, pictures);
@@ -107,6 +108,7 @@ internal sealed class DesktopApp
                 {
                     Screenshot.Save(capture);
                     if (_options.ViewsJsonPath is { } viewsJson) ViewDump.Save(host.Root, viewsJson);
+                    if (_options.LayoutReportPath is { } report) ViewDump.SaveLayoutProblems(host.Root, host.GetService<Ludo.Engine.Layout.ITextMeasurer>(), report);
                     _log.LogInformation("Screenshot written to {Path}", capture);
                 }
                 Raylib.EndDrawing();
@@ -167,6 +169,7 @@ internal sealed class DesktopApp
         input.MovePointer(mouse);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(mouse);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(mouse);
+        if (Raylib.GetMouseWheelMove() is var wheel && wheel != 0) input.TurnWheel(mouse, wheel);
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(c));

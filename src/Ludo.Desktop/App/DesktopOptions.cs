@@ -11,7 +11,7 @@ internal sealed partial record DesktopOptions
 {
     public const string Usage =
         "Options: --size WxH, --autoplay [--seats 2|3|4], --demo, --style classic|terminate, " +
-        "--screenshot FILE [--seconds S] [--views-json FILE], --script FILE [--test-rolls], --frame-report N, " +
+        "--screenshot FILE [--seconds S] [--views-json FILE] [--layout-report FILE], --script FILE [--test-rolls], --frame-report N, " +
         "--profile NAME, --lang eng|hindi, --remote, --services";
 
     public int Width { get; init; } = 1280;
@@ -34,6 +34,9 @@ internal sealed partial record DesktopOptions
 
     /// <summary>With a screenshot: where the drawn views' rectangles are written as JSON.</summary>
     public string? ViewsJsonPath { get; init; }
+
+    /// <summary>With a screenshot: where overlapping labels and cut texts are listed, one a line (empty when none).</summary>
+    public string? LayoutReportPath { get; init; }
 
     /// <summary>A click script to play (see the engine's ClickScript).</summary>
     public string? ScriptPath { get; init; }
@@ -70,6 +73,7 @@ internal sealed partial record DesktopOptions
                 case "--screenshot": options = options with { ScreenshotPath = Value() }; break;
                 case "--seconds" or "--screenshot-after": options = options with { ScreenshotAfter = PositiveNumber(Value(), args[i]) }; break;
                 case "--views-json": options = options with { ViewsJsonPath = Value() }; break;
+                case "--layout-report": options = options with { LayoutReportPath = Value() }; break;
                 case "--script": options = options with { ScriptPath = Value() }; break;
                 case "--autoplay": options = options with { Mode = StartMode.Autoplay }; break;
                 case "--demo": options = options with { Mode = StartMode.BoardDemo }; break;

@@ -15,6 +15,10 @@ internal static class ViewDump
         File.WriteAllText(path, JsonSerializer.Serialize(entries, new JsonSerializerOptions { WriteIndented = true }));
     }
 
+    /// <summary>Labels that overlap or whose text is larger than their box, as the shaped-text path measures them.</summary>
+    public static void SaveLayoutProblems(View root, Ludo.Engine.Layout.ITextMeasurer measurer, string path) =>
+        File.WriteAllLines(path, Ludo.Engine.Layout.LayoutInspector.FindProblems(root, measurer).Select(p => p.ToString()));
+
     private static void Collect(View view, List<Entry> entries)
     {
         if (!view.Active || view.IsDestroyed) return;

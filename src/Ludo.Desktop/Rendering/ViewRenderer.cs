@@ -13,6 +13,7 @@ namespace Ludo.Desktop.Rendering;
 internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures) : IDisposable
 {
     private readonly Dictionary<View, CachedPicture> _cached = new();
+    private readonly Stack<Rectangle> _clips = new();
 
     public int DrawnViews { get; private set; }
 
@@ -35,7 +36,40 @@ internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures)
             return;
         }
         DrawView(view, opacity);
+        if (view.ClipChildren)
+        {
+            if (!PushClip(view)) return;
+            foreach (var child in view.Children) DrawSubtree(child, opacity);
+            PopClip();
+            return;
+        }
         foreach (var child in view.Children) DrawSubtree(child, opacity);
+    }
+
+    // Scissor rectangles nest by intersection; raylib keeps only one, so the stack restores the outer one.
+    private bool PushClip(View view)
+    {
+        var (topLeft, size) = view.WorldRect;
+        var clip = new Rectangle(MathF.Floor(topLeft.X), MathF.Floor(topLeft.Y), MathF.Ceiling(size.X), MathF.Ceiling(size.Y));
+        if (_clips.TryPeek(out var outer))
+        {
+            var left = MathF.Max(clip.X, outer.X);
+            var top = MathF.Max(clip.Y, outer.Y);
+            var right = MathF.Min(clip.X + clip.Width, outer.X + outer.Width);
+            var bottom = MathF.Min(clip.Y + clip.Height, outer.Y + outer.Height);
+            clip = new Rectangle(left, top, MathF.Max(0, right - left), MathF.Max(0, bottom - top));
+        }
+        if (clip.Width <= 0 || clip.Height <= 0) return false;
+        _clips.Push(clip);
+        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
+        return true;
+    }
+
+    private void PopClip()
+    {
+        _clips.Pop();
+        if (_clips.TryPeek(out var outer)) Raylib.BeginScissorMode((int)outer.X, (int)outer.Y, (int)outer.Width, (int)outer.Height);
+        else Raylib.EndScissorMode();
     }
 
     /// <summary>Draws a static subtree from its picture, drawing the picture first when it is missing or stale.</summary>
@@ -110,7 +144,7 @@ internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures)
         topLeft.X <= 0 && topLeft.Y <= 0 && topLeft.X + size.X >= Raylib.GetScreenWidth() && topLeft.Y + size.Y >= Raylib.GetScreenHeight();
 
     private static string Mask(TextInputBehaviour input) =>
-        input.ContentType == InputContentType.Pin ? new string('•', input.Text.Length) : input.Text;
+        input.Masked || input.ContentType == InputContentType.Pin ? new string('•', input.Text.Length) : input.Text;
 
     private static ColorRgba Feedback(View view, ColorRgba colour)
     {

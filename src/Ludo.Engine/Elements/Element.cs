@@ -17,6 +17,7 @@ public abstract class Element : IRoutineOwner
     private View? _view;
     private bool _enabled = true;
     private readonly List<ScheduledTask> _invokes = new();
+    private List<IDisposable>? _owned;
 
     public View View => _view ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a view.");
     public EngineHost Host => _view?.Host ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a running host.");
@@ -122,6 +123,34 @@ public abstract class Element : IRoutineOwner
         _invokes.Clear();
     }
 
+    /// <summary>Keeps <paramref name="owned"/> until this element is destroyed, then disposes it.</summary>
+    public T Own<T>(T owned) where T : IDisposable
+    {
+        if (IsDestroyed)
+        {
+            owned.Dispose();
+            return owned;
+        }
+        (_owned ??= new()).Add(owned);
+        return owned;
+    }
+
+    /// <summary>Listens to a button's clicks until this element is destroyed.</summary>
+    public IDisposable Subscribe(ButtonBehaviour button, Action onClick) => Own(button.Listen(onClick));
+
+    /// <summary>
+    /// Adds <paramref name="handler"/> to an event until this element is destroyed, e.g.
+    /// <c>Subscribe(h =&gt; input.ValueChanged += h, h =&gt; input.ValueChanged -= h, OnTyped)</c>.
+    /// </summary>
+    public IDisposable Subscribe<THandler>(Action<THandler> add, Action<THandler> remove, THandler handler) where THandler : Delegate
+    {
+        add(handler);
+        return Own(new Subscription(() => remove(handler)));
+    }
+
+    /// <summary>How many owned subscriptions are still held (released ones drop out at destroy).</summary>
+    public int OwnedCount => _owned?.Count ?? 0;
+
     /// <summary>Keeps this element's view (and subtree) alive across screen loads.</summary>
     public void DontDestroyOnLoad() => Host.Screens.KeepAcrossLoads(View);
 
@@ -135,8 +164,18 @@ public abstract class Element : IRoutineOwner
         if (wasActive) OnDisable();
         IsDestroyed = true;
         if (IsAwake) OnDestroy();
+        ReleaseOwned();
         _view?.RemoveElement(this);
         host?.Detach(this);
+    }
+
+    private void ReleaseOwned()
+    {
+        if (_owned is null) return;
+        var owned = _owned;
+        _owned = null;
+        // Last in, first out: a later subscription may lean on an earlier one.
+        for (var i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
     }
 
     /// <summary>Destroys the whole view this element sits on.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Engine.Elements;
 using Ludo.Engine.Input;
+using Ludo.Engine.Layout;
 using Ludo.Engine.Preferences;
 using Ludo.Engine.Routines;
 using Ludo.Engine.Scheduling;
@@ -53,6 +54,9 @@ public sealed class EngineHost
     public TweenManager Tweens { get; }
     public InputRouter Input { get; }
     public ScreenManager Screens { get; }
+
+    /// <summary>Measures and places container children once a frame; its measurer is the registered <see cref="ITextMeasurer"/>.</summary>
+    public LayoutPass Layout { get; } = new();
     public IPreferences Preferences { get; }
     public ILoggerFactory Loggers { get; }
 
@@ -101,6 +105,21 @@ public sealed class EngineHost
         Routines.Update();
         Tweens.Update();
         Routines.EndOfFrame();
+        RunLayout();
+    }
+
+    /// <summary>Lays out what changed; the frame loop does this itself, tests call it after building a tree.</summary>
+    public void RunLayout()
+    {
+        Layout.Measurer = FindService<ITextMeasurer>() ?? ApproximateTextMeasurer.Instance;
+        try
+        {
+            Layout.Run(Root);
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
     }
 
     /// <summary>An element became active: it may have a Start to run.</summary>

@@ -18,10 +18,14 @@ public sealed class InputRouter
     private sealed record PointerUp(Vector2 Point) : InputEvent;
     private sealed record TextTyped(string Text) : InputEvent;
     private sealed record KeyPressed(Key Key) : InputEvent;
+    private sealed record WheelTurned(Vector2 Point, float Notches) : InputEvent;
 
     private readonly Queue<InputEvent> _queue = new();
     private View? _pressed;
     private View? _hovered;
+    private View? _scroller;
+    private Vector2 _dragFrom;
+    private bool _dragging;
 
     public Vector2 PointerPosition { get; private set; }
     public View? FocusedInput { get; private set; }
@@ -37,6 +41,18 @@ public sealed class InputRouter
     public void ReleasePointer(Vector2 point) => _queue.Enqueue(new PointerUp(point));
     public void TypeText(string text) => _queue.Enqueue(new TextTyped(text));
     public void PressKey(Key key) => _queue.Enqueue(new KeyPressed(key));
+
+    /// <summary>Wheel notches at a point (positive: turned away from the player); the scroll view under it moves.</summary>
+    public void TurnWheel(Vector2 point, float notches) => _queue.Enqueue(new WheelTurned(point, notches));
+
+    /// <summary>Queues a press at <paramref name="from"/>, moves in <paramref name="steps"/> and a release at <paramref name="to"/>.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 4)
+    {
+        MovePointer(from);
+        PressPointer(from);
+        for (var i = 1; i <= steps; i++) MovePointer(Vector2.Lerp(from, to, i / (float)steps));
+        ReleasePointer(to);
+    }
 
     /// <summary>Queues a press and release at the centre of the view, as a person clicking it would.</summary>
     public void Click(View view)
@@ -58,6 +74,7 @@ public sealed class InputRouter
                 case PointerUp u: Release(root, u.Point); break;
                 case TextTyped t: Type(t.Text); break;
                 case KeyPressed k: Key(k.Key); break;
+                case WheelTurned w: root.HitTest(w.Point, v => v.Scroll is not null)?.Scroll!.Wheel(w.Notches); break;
             }
         }
         // Views can vanish between frames; stale pointers must not keep them "pressed".
@@ -67,7 +84,21 @@ public sealed class InputRouter
 
     private void Hover(View root, Vector2 point)
     {
+        var moved = point - PointerPosition;
         PointerPosition = point;
+        if (_scroller is { Scroll: { } scroll } scroller)
+        {
+            var scale = MathF.Max(0.0001f, MathF.Abs(scroller.WorldScale.Y));
+            if (!_dragging && Vector2.Distance(point, _dragFrom) / scale >= scroll.DragThreshold)
+            {
+                // The press becomes a drag: the button under it will not be clicked.
+                _dragging = true;
+                if (_pressed?.Button is { } button) button.Pressed = false;
+                _pressed = null;
+                moved = point - _dragFrom;
+            }
+            if (_dragging) scroll.ScrollBy(-moved.Y / scale);
+        }
         SetHovered(root.HitTest(point));
     }
 
@@ -84,6 +115,11 @@ public sealed class InputRouter
         PointerPosition = point;
         _pressed = root.HitTest(point);
         if (_pressed?.Button is { } button) button.Pressed = true;
+        _scroller = null;
+        _dragging = false;
+        _dragFrom = point;
+        for (var v = _pressed; v is not null; v = v.Parent)
+            if (v.Scroll is not null) { _scroller = v; break; }
         if (!ReferenceEquals(_pressed, FocusedInput)) Unfocus();
     }
 
@@ -92,6 +128,12 @@ public sealed class InputRouter
         PointerPosition = point;
         var pressed = _pressed;
         _pressed = null;
+        _scroller = null;
+        if (_dragging)
+        {
+            _dragging = false;
+            return;
+        }
         if (pressed?.Button is { } pressedButton) pressedButton.Pressed = false;
         var target = root.HitTest(point);
         if (pressed is null || !ReferenceEquals(target, pressed)) return;

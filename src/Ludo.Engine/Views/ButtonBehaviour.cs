@@ -15,6 +15,13 @@ public sealed class ButtonBehaviour
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>Adds a listener and answers the subscription that removes it again.</summary>
+    public IDisposable Listen(Action listener)
+    {
+        AddListener(listener);
+        return new Elements.Subscription(() => RemoveListener(listener));
+    }
+
     /// <summary>Raises the click when the button is interactable; answers whether it did.</summary>
     public bool Click()
     {

@@ -5,14 +5,24 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>A label drawn inside the view's rectangle.</summary>
 public sealed class TextContent
 {
-    public string Value { get; set; } = "";
-    public float FontSize { get; set; } = 24;
-    public bool Bold { get; set; }
+    private string _value = "";
+    private float _fontSize = 24;
+    private bool _bold;
+    private bool _wrap;
+
+    /// <summary>The view showing this text: a change of what is measured asks its layout to run again.</summary>
+    internal View? Owner { get; set; }
+
+    public string Value { get => _value; set { if (_value == value) return; _value = value ?? ""; Owner?.InvalidateLayout(); } }
+    public float FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = value; Owner?.InvalidateLayout(); } }
+    public bool Bold { get => _bold; set { if (_bold == value) return; _bold = value; Owner?.InvalidateLayout(); } }
     public ColorRgba Color { get; set; } = ColorRgba.White;
     public TextAlign Align { get; set; } = TextAlign.Center;
 
     /// <summary>Wrap to the view's width instead of running past it.</summary>
-    public bool Wrap { get; set; }
+    public bool Wrap { get => _wrap; set { if (_wrap == value) return; _wrap = value; Owner?.InvalidateLayout(); } }
+
+    public TextContent Copy() => new() { Value = Value, FontSize = FontSize, Bold = Bold, Color = Color, Align = Align, Wrap = Wrap };
 }
 
 public enum FillMethod { None, Horizontal, Radial }
@@ -27,6 +37,8 @@ public sealed class ImageContent
     /// <summary>Part of the picture shown, 0..1, for progress bars and countdown rings.</summary>
     public float FillAmount { get; set; } = 1f;
     public FillMethod FillMethod { get; set; } = FillMethod.None;
+
+    public ImageContent Copy() => (ImageContent)MemberwiseClone();
 }
 
 public enum ShapeKind { Rectangle, RoundedRectangle, Circle, Ring, Star, Triangle, Polygon }
@@ -53,4 +65,6 @@ public sealed class ShapeContent
 
     /// <summary>Where a ring starts, in degrees clockwise from the top.</summary>
     public float StartAngle { get; set; }
+
+    public ShapeContent Copy() => (ShapeContent)MemberwiseClone();
 }

@@ -25,6 +25,9 @@ public sealed class TextInputBehaviour
     public bool Interactable { get; set; } = true;
     public bool Focused { get; internal set; }
 
+    /// <summary>Show the text as dots; only when asked, as a code or a count is read back by the player.</summary>
+    public bool Masked { get; set; }
+
     public event Action<string>? ValueChanged;
 
     /// <summary>Raised when editing ends: Enter, or focus moving elsewhere.</summary>
@@ -48,6 +51,12 @@ public sealed class TextInputBehaviour
         Focused = false;
         EndEdit?.Invoke(_text);
     }
+
+    /// <summary>The same field settings with no text and no listeners.</summary>
+    public TextInputBehaviour CopySettings() => new()
+    {
+        Placeholder = Placeholder, CharacterLimit = CharacterLimit, ContentType = ContentType, Interactable = Interactable, Masked = Masked,
+    };
 
     private string Filter(string value)
     {

@@ -16,6 +16,7 @@ public class View
     private bool _active = true;
     private Vector2 _size = new(100, 100);
     private string? _animationState;
+    private TextContent? _text;
     internal EngineHost? HostOfRoot;
 
     public View(string name = "View") => Name = name;
@@ -41,13 +42,28 @@ public class View
     public Vector2 Size
     {
         get => StretchToParent && Parent is not null ? Parent.Size : _size;
-        set => _size = value;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            InvalidateLayout();
+        }
     }
 
     // --- appearance ---
     public ColorRgba Color { get; set; } = ColorRgba.White;
     public float Opacity { get; set; } = 1f;
-    public TextContent? Text { get; set; }
+    public TextContent? Text
+    {
+        get => _text;
+        set
+        {
+            if (_text is not null) _text.Owner = null;
+            _text = value;
+            if (value is not null) value.Owner = this;
+            InvalidateLayout();
+        }
+    }
     public ImageContent? Image { get; set; }
     public ShapeContent? Shape { get; set; }
     public ButtonBehaviour? Button { get; set; }
@@ -65,6 +81,23 @@ public class View
 
     /// <summary>Catches the pointer even without a button, so clicks do not reach what lies beneath.</summary>
     public bool BlocksPointer { get; set; }
+
+    /// <summary>Children are drawn and hit only inside this view's rectangle (scroll views).</summary>
+    public bool ClipChildren { get; set; }
+
+    /// <summary>Wheel and drag scrolling; the input router sends both to the nearest view that has it.</summary>
+    public ScrollBehaviour? Scroll
+    {
+        get => _scroll;
+        set
+        {
+            if (_scroll is not null) _scroll.Owner = null;
+            _scroll = value;
+            if (value is not null) value.Owner = this;
+        }
+    }
+
+    private ScrollBehaviour? _scroll;
 
     /// <summary>A named animation state the renderer may play (e.g. "roll" on the dice).</summary>
     public string? AnimationState
@@ -90,6 +123,7 @@ public class View
         var before = SnapshotActivity();
         _active = value;
         ApplyActivityChanges(before);
+        Parent?.InvalidateLayout();
     }
 
     // --- tree ---
@@ -108,6 +142,8 @@ public class View
         _children.Insert(at, child);
         if (Host is { } host) host.AttachSubtree(child);
         ApplyActivityChanges(before);
+        InvalidateLayout();
+        child.InvalidateLayout();
         return child;
     }
 
@@ -123,6 +159,7 @@ public class View
         var siblings = Parent._children;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        Parent.InvalidateLayout();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -192,8 +229,65 @@ public class View
         foreach (var child in _children.ToArray()) child.Destroy();
         foreach (var element in _elements.ToArray()) element.Destroy();
         IsDestroyed = true;
+        Parent?.InvalidateLayout();
         Parent?._children.Remove(this);
         Parent = null;
+    }
+
+    // --- layout: see Ludo.Engine.Layout ---
+
+    /// <summary>Measures and places this view's children; null leaves them where their positions put them.</summary>
+    public Layout.Container? Container
+    {
+        get => _container;
+        set
+        {
+            _container = value;
+            InvalidateLayout();
+        }
+    }
+
+    /// <summary>How a container sizes and places this view; read only when the parent has a container.</summary>
+    public Layout.Sizing Sizing { get => _sizing ??= new Layout.Sizing(); set { _sizing = value; Parent?.InvalidateLayout(); } }
+
+    internal bool HasSizing => _sizing is not null;
+
+    private Layout.Container? _container;
+    private Layout.Sizing? _sizing;
+    internal bool LayoutDirty;
+    internal bool SubtreeLayoutDirty;
+    internal Vector2 LastLayoutSize = new(float.NaN);
+
+    /// <summary>Asks the next layout pass to measure and place this view's children (and its parent's) again.</summary>
+    public void InvalidateLayout()
+    {
+        LayoutDirty = true;
+        // A child's measured size feeds its parent's arrangement, up to the first non-container.
+        if (Parent is { } parent && parent._container is not null && !parent.LayoutDirty) parent.InvalidateLayout();
+        for (var v = this; v is not null && !v.SubtreeLayoutDirty; v = v.Parent) v.SubtreeLayoutDirty = true;
+    }
+
+    /// <summary>
+    /// A copy of this view and its subtree: rectangle, looks, contents, layout settings and button and
+    /// input settings, but no elements and no listeners (a row template's copy is wired by its user).
+    /// </summary>
+    public View Clone()
+    {
+        var copy = new View(Name)
+        {
+            Position = Position, Scale = Scale, Pivot = Pivot, Anchor = Anchor, StretchToParent = StretchToParent,
+            Size = _size, Color = Color, Opacity = Opacity, CacheAsBitmap = CacheAsBitmap, BlocksPointer = BlocksPointer,
+            ClipChildren = ClipChildren, AnimationState = AnimationState,
+            Text = _text?.Copy(), Image = Image?.Copy(), Shape = Shape?.Copy(),
+            Button = Button is null ? null : new ButtonBehaviour { Interactable = Button.Interactable },
+            Input = Input?.CopySettings(),
+            Scroll = Scroll is null ? null : new ScrollBehaviour { WheelStep = Scroll.WheelStep, DragThreshold = Scroll.DragThreshold },
+            Container = _container?.Copy(),
+        };
+        if (_sizing is not null) copy._sizing = _sizing.Copy();
+        if (!_active) copy._active = false;
+        foreach (var child in _children) copy.AddChild(child.Clone());
+        return copy;
     }
 
     // --- geometry ---
@@ -239,16 +333,25 @@ public class View
     }
 
     /// <summary>Whether the pointer can hit this view: active, visible and clickable or blocking.</summary>
-    public bool IsPointerTarget => ActiveInHierarchy && (Button is not null || Input is not null || BlocksPointer);
+    public bool IsPointerTarget => ActiveInHierarchy && (Button is not null || Input is not null || Scroll is not null || BlocksPointer);
 
     /// <summary>The top-most pointer target under the point: drawing order, searched in reverse.</summary>
-    public View? HitTest(Vector2 worldPoint)
+    public View? HitTest(Vector2 worldPoint) => HitTest(worldPoint, v => v.IsPointerTarget);
+
+    /// <summary>The last view in drawing order under the point that matches; clipped-away parts do not count.</summary>
+    public View? HitTest(Vector2 worldPoint, Func<View, bool> match)
     {
         View? hit = null;
-        foreach (var view in DescendantsAndSelf())
-            if (view.IsPointerTarget && view.ContainsWorldPoint(worldPoint))
-                hit = view;
+        Search(this);
         return hit;
+
+        void Search(View view)
+        {
+            if (!view._active || view.IsDestroyed) return;
+            if (match(view) && view.ContainsWorldPoint(worldPoint)) hit = view;
+            if (view.ClipChildren && !view.ContainsWorldPoint(worldPoint)) return;
+            foreach (var child in view._children.ToArray()) Search(child);
+        }
     }
 
     public override string ToString() => PathFromRoot;

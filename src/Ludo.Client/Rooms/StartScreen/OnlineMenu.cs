@@ -6,6 +6,7 @@ using Ludo.Client.Rooms.Chat;
 using Ludo.Client.Rooms.Matchmaking;
 using Ludo.Client.Rooms.Online;
 using Ludo.Client.Rooms.PrivateRooms;
+using Ludo.Engine.Components;
 using Ludo.Engine.Elements;
 using Ludo.Engine.Scheduling;
 using Ludo.Engine.Views;
@@ -51,7 +52,6 @@ public sealed class OnlineMenu : Element
     private bool _busy;
     private bool _quickMatch;
     private bool _createdOnce;
-    private ScheduledTask? _hideMessage;
     private ScheduledTask? _pendingCreate;
 
     /// <summary>Longest pause before a search that found nothing opens a table: two players who search at the same moment
@@ -167,24 +167,18 @@ public sealed class OnlineMenu : Element
         SetText(PrivateStatus, online.Count == 1 ? Key("private.invitation_sent") : Key("private.invitations_sent", online.Count));
     }
 
-    /// <summary>Shows a message that arrives as its English text (from sign-in, matchmaking, the room service).</summary>
-    public void ShowMessage(string text)
+    /// <summary>Shows a line that arrives as its English text (from sign-in, matchmaking, the room service) for a few
+    /// seconds, translated when the table has it; most are faults, so that is the default tone.</summary>
+    public void ShowMessage(string text, Tone tone = Tone.Error)
     {
+        MessageBanner.GetElement<Toast>()!.Show(text, MessageSeconds, tone);
         ClientText.SetMessage(MessageBanner, text);
-        ShowBanner();
     }
 
-    public void ShowMessage(TextKey text)
+    public void ShowMessage(TextKey text, Tone tone = Tone.Error)
     {
+        MessageBanner.GetElement<Toast>()!.Show(ClientText.English(text), MessageSeconds, tone);
         ClientText.Set(MessageBanner, text);
-        ShowBanner();
-    }
-
-    private void ShowBanner()
-    {
-        MessageBanner.SetActive(true);
-        _hideMessage?.Cancel();
-        _hideMessage = Invoke(() => MessageBanner.SetActive(false), MessageSeconds);
     }
 
     /// <summary>Signs in and connects first when needed, then runs <paramref name="action"/> in the lobby.</summary>

@@ -3,6 +3,7 @@ using Ludo.Client.Common;
 using Ludo.Client.Common.Widgets;
 using Ludo.Client.Rooms.Matchmaking;
 using Ludo.Client.Rooms.PrivateRooms;
+using Ludo.Engine.Components;
 using Ludo.Engine.Views;
 using Ludo.Client.Common.Localization;
 using static Ludo.Client.Common.Localization.TextKey;
@@ -95,11 +96,13 @@ internal static class OnlinePanels
         return overlay;
     }
 
+    /// <summary>A toast line over the menu: it fades out on its own, in the colour of its tone.</summary>
     public static View Message()
     {
-        var banner = Ui.Panel(MessageBanner, new Vector2(0, -318), new Vector2(820, 64), Palette.Danger.Lerp(Palette.BackgroundDeep, 0.25f), radius: 20);
-        banner.Text = new TextContent { Value = "", FontSize = 24, Color = Palette.TextPrimary, Bold = true, Wrap = true };
-        banner.SetActive(false);
+        var banner = new Toast(GameTheme.Instance, MessageBanner).Root;
+        banner.Position = new Vector2(0, -318);
+        banner.Size = new Vector2(820, 64);
+        banner.Text!.Wrap = true;
         return banner;
     }
 

@@ -165,7 +165,7 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         copy.Button!.AddListener(() =>
         {
             online.CopyCode();
-            online.ShowMessage(Key("private.invitation_copied"));
+            online.ShowMessage(Key("private.invitation_copied"), Ludo.Engine.Components.Tone.Success);
         });
         leave.Button!.AddListener(online.LeavePrivateRoom);
         invite.Button!.AddListener(online.InviteFriends);
