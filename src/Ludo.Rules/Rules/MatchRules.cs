@@ -167,6 +167,7 @@ public static class MatchRules
             Turn = s.Turn;
             Held = s.Held;
             SixCount = s.SixCount;
+            ExtraRoll = s.ExtraRoll;
             ClockEnded = s.ClockEnded;
             End = s.End;
         }
@@ -175,7 +176,6 @@ public static class MatchRules
         public int Turn;
         public int Held;
         public int SixCount;
-        /// <summary>The turn holder rolls again when this move ends; lives only within one event.</summary>
         public bool ExtraRoll;
         public bool ClockEnded;
         public MatchEnd End;
@@ -434,6 +434,7 @@ public static class MatchRules
                 Turn = Turn,
                 Held = Held,
                 SixCount = SixCount,
+                ExtraRoll = ExtraRoll,
                 ClockEnded = ClockEnded,
                 End = End,
                 Ranking = _ranking,

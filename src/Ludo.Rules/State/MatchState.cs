@@ -10,6 +10,7 @@ namespace Ludo.Rules.State;
 /// <param name="Turn">The seat holding the turn; -1 before the first turn and once the match is over.</param>
 /// <param name="Held">The rolled value waiting for a pawn choice; -1 when none.</param>
 /// <param name="SixCount">Sixes rolled in a row in this turn (a capture or a pawn home takes one off).</param>
+/// <param name="ExtraRoll">The turn holder rolls again when the move of its held value ends (it rolled a six).</param>
 /// <param name="ClockEnded">The match clock has run out; the match ends when the turn under way is handed on.</param>
 /// <param name="Ranking">Seats from first place to last, once the match is over.</param>
 public sealed record MatchState(
@@ -19,6 +20,7 @@ public sealed record MatchState(
     int Turn,
     int Held,
     int SixCount,
+    bool ExtraRoll,
     bool ClockEnded,
     MatchEnd End,
     ImmutableArray<int> Ranking)
@@ -29,7 +31,7 @@ public sealed record MatchState(
         var start = setup.PawnsStartOnBoard ? 0 : -1;
         var seat = new SeatState(ImmutableArray.Create(start, start, start, start), 0, SeatState.StartChances, SeatStatus.Playing);
         return new MatchState(setup, MatchPhase.Waiting, Enumerable.Repeat(seat, setup.TableSize).ToImmutableArray(),
-            Turn: -1, Held: -1, SixCount: 0, ClockEnded: false, MatchEnd.None, ImmutableArray<int>.Empty);
+            Turn: -1, Held: -1, SixCount: 0, ExtraRoll: false, ClockEnded: false, MatchEnd.None, ImmutableArray<int>.Empty);
     }
 
     public bool IsOver => Phase == MatchPhase.Over;
