@@ -18,6 +18,18 @@ public static class BotPlayer
     private const int RigDraws = 3000;
 
     /// <summary>
+    /// What the turn holder does next when the computer plays it: a roll when it holds no value, else the
+    /// move of its choice. The referee uses this to play a bot whose master has gone quiet.
+    /// </summary>
+    public static Events.MatchEvent NextAction(MatchState state, IRandomSource random, int botWinLogic)
+    {
+        var seat = Holder(state);
+        return state.Held == -1
+            ? new Events.DiceRolled(seat, ChooseRoll(state, random, botWinLogic))
+            : new Events.PawnMoved(seat, ChooseMove(state, random), state.Held);
+    }
+
+    /// <summary>
     /// The turn holder's roll. A draw from 0 to 2999 divisible by <paramref name="botWinLogic"/> (0: only the draw 0)
     /// rigs it: the value is then one of the steps that land a pawn on a lone opponent, listed once per pawn.
     /// Otherwise, or with no such step, a fair roll.

@@ -36,6 +36,18 @@ public sealed record MatchState(
 
     public bool IsOver => Phase == MatchPhase.Over;
 
+    // Value equality over seats and ranking, so a referee's state and a client's can be compared.
+    public bool Equals(MatchState? other) =>
+        other is not null && ReferenceEquals(Setup, other.Setup) && Phase == other.Phase && Turn == other.Turn &&
+        Held == other.Held && SixCount == other.SixCount && ExtraRoll == other.ExtraRoll && ClockEnded == other.ClockEnded &&
+        End == other.End && Seats.SequenceEqual(other.Seats) && Ranking.SequenceEqual(other.Ranking);
+
+    public override int GetHashCode() => HashCode.Combine(Phase, Turn, Held, SixCount, End, Seats.Length > 0 ? Seats[0].GetHashCode() : 0);
+
+    public override string ToString() =>
+        $"{Phase} {End}, turn {Turn}, held {Held}, sixes {SixCount}{(ClockEnded ? ", clock ended" : "")}; " +
+        string.Join(" | ", Seats.Select((s, i) => $"{i}: {s}")) + (Ranking.IsEmpty ? "" : $"; ranking {string.Join(",", Ranking)}");
+
     public int SeatsStillPlaying
     {
         get

@@ -16,6 +16,15 @@ public sealed record SeatState(ImmutableArray<int> Pawns, int Score, int Chances
     /// <summary>Left or ran out of chances: its pawns are no longer on the board.</summary>
     public bool IsGone => Status is SeatStatus.Left or SeatStatus.OutOfChances;
 
+    // Value equality over the pawns too, so two runs of one match compare equal.
+    public bool Equals(SeatState? other) =>
+        other is not null && Score == other.Score && Chances == other.Chances && Status == other.Status &&
+        GoneOrder == other.GoneOrder && Pawns.SequenceEqual(other.Pawns);
+
+    public override int GetHashCode() => HashCode.Combine(Score, Chances, Status, GoneOrder, Pawns[0], Pawns[1], Pawns[2], Pawns[3]);
+
+    public override string ToString() => $"{Status} {Score} points, {Chances} chances, pawns {string.Join(",", Pawns)}";
+
     public int PawnsHome
     {
         get

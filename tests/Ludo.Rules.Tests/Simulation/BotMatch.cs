@@ -78,8 +78,7 @@ internal sealed class BotMatch
             Apply(new TurnLapsed(turn), _faults.Next(2) == 0 ? SenderFor(turn) : Master);
             return;
         }
-        if (State.Held == -1) Apply(new DiceRolled(turn, BotPlayer.ChooseRoll(State, _bot, _botWinLogic)), SenderFor(turn));
-        else Apply(new PawnMoved(turn, BotPlayer.ChooseMove(State, _bot), State.Held), SenderFor(turn));
+        Apply(BotPlayer.NextAction(State, _bot, _botWinLogic), SenderFor(turn));
     }
 
     /// <summary>A stray event from anybody: it must be refused, or be legal and applied like any other.</summary>

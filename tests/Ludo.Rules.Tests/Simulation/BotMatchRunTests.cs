@@ -49,17 +49,14 @@ public sealed class BotMatchRunTests
             var end = match.PlayToEnd();
 
             var replay = MatchState.Start(end.Setup);
+            Assert.NotEqual(end, replay);
             foreach (var (e, sender) in match.Log)
             {
                 var (code, payload) = MatchEventCodec.Encode(e);
                 var decoded = MatchEventCodec.Decode(code, payload).Event!;
                 replay = MatchRules.Apply(replay, decoded, sender).State;
             }
-            Assert.Equal(Fingerprint(end), Fingerprint(replay));
+            Assert.Equal(end, replay);
         }
     }
-
-    internal static string Fingerprint(MatchState s) =>
-        $"{s.Phase} {s.End} [{string.Join(",", s.Ranking)}] " +
-        string.Join(" | ", s.Seats.Select(seat => $"{seat.Status} {seat.Score} {seat.Chances} {string.Join(",", seat.Pawns)}"));
 }
