@@ -17,14 +17,15 @@ public sealed class BoardTests
     }
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(4)]
-    public void Every_client_sees_the_same_meetings_of_pawns(int seats)
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void Every_screen_drawn_from_the_model_shows_the_same_meetings_of_pawns(int seats, bool todayAgrees)
     {
-        // Each client draws its own seat first; the model draws the first seat first. Same game when
-        // every pair of pawn places that share a cell on one board shares it on the other.
+        // Pawn places of two seats that share a cell in the model share one on every client's screen.
         var setup = MatchSetup.Create(GameMode.Classic, Enumerable.Range(0, seats).Select(i => new SeatSetup("u" + i, false)));
         var board = setup.Board;
+        var todayDiffers = false;
         for (var local = 0; local < seats; local++)
         for (var a = 0; a < seats; a++)
         for (var b = a + 1; b < seats; b++)
@@ -32,9 +33,13 @@ public sealed class BoardTests
         for (var j = 0; j < BoardGeometry.PathLength; j++)
         {
             var inModel = setup.CellAt(a, i) == setup.CellAt(b, j);
-            var onScreen = board.CellAt(setup.ScreenBoardSeatOf(a, local), i) == board.CellAt(setup.ScreenBoardSeatOf(b, local), j);
-            Assert.Equal(inModel, onScreen);
+            Assert.Equal(inModel, board.CellAt(setup.ScreenQuarterOf(a, local), i) == board.CellAt(setup.ScreenQuarterOf(b, local), j));
+            todayDiffers |= inModel != (board.CellAt(setup.ClientQuarterOf(a, local), i) == board.CellAt(setup.ClientQuarterOf(b, local), j));
         }
+        Assert.Equal(!todayAgrees, todayDiffers);
+        if (todayAgrees)
+            for (var local = 0; local < seats; local++)
+                Assert.Equal(Enumerable.Range(0, seats).Select(s => setup.ClientQuarterOf(s, local)), Enumerable.Range(0, seats).Select(s => setup.ScreenQuarterOf(s, local)));
     }
 
     [Fact]

@@ -60,11 +60,15 @@ public sealed class MatchSetup
     public int BoardSeatOf(int seat) => BoardSeatsByTableSize[TableSize][seat];
 
     /// <summary>
-    /// The board seat a client whose own seat is <paramref name="localSeat"/> draws seat <paramref name="seat"/> on
-    /// (its own seat first, the others after it in turn order). At two and four seats this is the model's board
-    /// turned, so cell for cell the same game.
+    /// The quarter of the board a client whose own seat is <paramref name="localSeat"/> draws seat <paramref name="seat"/> in:
+    /// the model's board turned so that its own seat comes first. At two and four seats these are the quarters the
+    /// game draws today; at three seats today's screens each close the gap after their own seat, so they do not agree
+    /// with one another, and a screen drawn this way leaves the quarter of no seat empty instead.
     /// </summary>
-    public int ScreenBoardSeatOf(int seat, int localSeat) => BoardSeatsByTableSize[TableSize][(seat - localSeat + TableSize) % TableSize];
+    public int ScreenQuarterOf(int seat, int localSeat) => (BoardSeatOf(seat) - BoardSeatOf(localSeat) + BoardGeometry.BoardSeats) % BoardGeometry.BoardSeats;
+
+    /// <summary>The quarter today's game draws seat <paramref name="seat"/> in on the screen of <paramref name="localSeat"/>.</summary>
+    public int ClientQuarterOf(int seat, int localSeat) => BoardSeatsByTableSize[TableSize][(seat - localSeat + TableSize) % TableSize];
 
     /// <summary>The cell a pawn of <paramref name="seat"/> at <paramref name="pathIndex"/> stands on, in the model's board.</summary>
     public int CellAt(int seat, int pathIndex) => Board.CellAt(BoardSeatOf(seat), pathIndex);
