@@ -316,6 +316,8 @@ public static class MatchRules
         {
             _status[seat] = status;
             _score[seat] = 0;
+            // Its pawns leave the board, as its picture does.
+            Array.Fill(_pawns[seat], -1);
             _goneOrder[seat] = _goneOrder.Count(o => o >= 0);
             Note(new SeatOut(seat, status));
         }

@@ -4,7 +4,7 @@ using Ludo.Rules.Board;
 namespace Ludo.Rules.State;
 
 /// <summary>One seat during the match.</summary>
-/// <param name="Pawns">Path index of each pawn (pawn index 0 to 3); -1 in the yard, 56 home.</param>
+/// <param name="Pawns">Path index of each pawn (pawn index 0 to 3); -1 in the yard or off the board, 56 home.</param>
 /// <param name="Chances">Lapses left before the seat is out; 3 at the start.</param>
 /// <param name="GoneOrder">For a seat that left or ran out of chances: how many seats had gone before it (0 for the first).</param>
 public sealed record SeatState(ImmutableArray<int> Pawns, int Score, int Chances, SeatStatus Status, int GoneOrder = -1)

@@ -30,15 +30,18 @@ public sealed class ClientComparisonTests
     [InlineData(2, SelectedGameMode.Classic, 14, true)]
     [InlineData(4, SelectedGameMode.Classic, 15, true)]
     [InlineData(3, SelectedGameMode.Terminate, 16, true)]
-    public void The_model_ends_a_client_match_with_the_same_board_scores_and_ranking(int seats, SelectedGameMode mode, int seed, bool humanFirst = false)
+    [InlineData(4, SelectedGameMode.Classic, 17, true, true)]
+    [InlineData(2, SelectedGameMode.Terminate, 18, true, true)]
+    public void The_model_ends_a_client_match_with_the_same_board_scores_and_ranking(int seats, SelectedGameMode mode, int seed, bool humanFirst = false, bool humanIdle = false)
     {
-        // With a person at the table, its only movable pawn moves without an event on the client and in the model alike.
-        using var client = new ClientMatch(seats, mode, seed, humanFirst);
+        // With a person at the table, its only movable pawn moves without an event on the client and in the model alike;
+        // a person who does nothing lapses three turns and is out.
+        using var client = new ClientMatch(seats, mode, seed, humanFirst, humanIdle);
         client.PlayToEnd(limitSeconds: 1200);
         var match = client.Match;
         Assert.True(match.gameover);
-        // A whole match: many moves, to the clock or to a finish.
-        Assert.True(match.MatchLog.Applied.Count(e => e.Code == 23) > 30, $"{match.MatchLog.Applied.Count()} events in {match.SecondsElapsed:F0} s");
+        // A whole match: many moves, to the clock or to a finish (an idle person at a table of two ends it sooner).
+        Assert.True(match.MatchLog.Applied.Count(e => e.Code == 23) > (humanIdle && seats == 2 ? 2 : 30), $"{match.MatchLog.Applied.Count()} events in {match.SecondsElapsed:F0} s");
 
         var setup = MatchSetup.Create((GameMode)(int)mode,
             match.orderedOfflinePlayerControllers.Select(s => new SeatSetup(s._userId, s.isBot, s.myPlayer)));
@@ -57,6 +60,7 @@ public sealed class ClientComparisonTests
         var clientRanking = client.Results.Ranking!.Cast<OfflinePlayerController>().Select(s => s._userId);
         Assert.Equal(clientRanking, state.Ranking.Select(r => setup.Seats[r].UserId));
         if (seats == 4) Assert.True(captures > 0, "a match of four with no capture compares too little");
+        if (humanIdle) Assert.Equal(SeatStatus.OutOfChances, state.Seats[setup.SeatOf("1")].Status);
     }
 
     /// <summary>The client's applied events through the codec into the model, with the clock's end before event <paramref name="clockAt"/>.</summary>

@@ -21,14 +21,15 @@ internal sealed class ClientMatch : IDisposable
     private readonly bool _humanFirst;
     private bool _autopilot;
 
-    public ClientMatch(int seats, SelectedGameMode mode, int seed, bool humanFirst = false)
+    public ClientMatch(int seats, SelectedGameMode mode, int seed, bool humanFirst = false, bool humanIdle = false)
     {
         CustomLogger.Configure(NullLoggerFactory.Instance);
-        // Seat "1" is this client; as a person it is played through its buttons, as the headless client does.
+        // Seat "1" is this client; as a person it is played through its buttons, as the headless client does,
+        // or left alone so that its turns lapse.
         var players = Enumerable.Range(1, seats)
             .Select(i => humanFirst && i == 1 ? new NumberOfPlayersAndIsBot(0, false, "P1", "1") : new NumberOfPlayersAndIsBot(i - 1, true, "_Bot" + i, i.ToString()))
             .ToList();
-        _humanFirst = humanFirst;
+        _humanFirst = humanFirst && !humanIdle;
         var game = GameManager.Instance;
         game.MyPlayerId = "1";
         game.MyName = humanFirst ? "P1" : "_Bot1";

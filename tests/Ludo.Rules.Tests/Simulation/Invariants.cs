@@ -19,7 +19,7 @@ internal static class Invariants
             var seat = s.Seats[i];
             True(seat.Pawns.Length == BoardGeometry.PawnsPerSeat, $"seat {i} has {seat.Pawns.Length} pawns {Where()}");
             foreach (var p in seat.Pawns)
-                True(p is >= -1 and <= BoardGeometry.HomeIndex && !(setup.PawnsStartOnBoard && p < 0), $"seat {i} pawn at {p} {Where()}");
+                True(p is >= -1 and <= BoardGeometry.HomeIndex && !(setup.PawnsStartOnBoard && p < 0 && !seat.IsGone) && !(seat.IsGone && p != -1), $"seat {i} pawn at {p} {Where()}");
             True(seat.Chances is >= 0 and <= SeatState.StartChances, $"seat {i} has {seat.Chances} chances {Where()}");
             True(seat.Score >= 0, $"seat {i} score {seat.Score} {Where()}");
             if (seat.IsGone)
