@@ -37,7 +37,7 @@ internal sealed class BotMatch
     public int Refused { get; private set; }
 
     /// <summary>Called after every applied event with the state before and after.</summary>
-    public Action<MatchState, MatchEvent, MatchState>? AfterEvent { get; init; }
+    public Action<MatchState, MatchEvent, Applied>? AfterEvent { get; init; }
 
     private MatchSetup Setup => State.Setup;
 
@@ -112,8 +112,9 @@ internal sealed class BotMatch
     private void Apply(MatchEvent e, Sender sender)
     {
         var before = State;
-        State = MatchRules.Apply(State, e, sender).State;
+        var applied = MatchRules.Apply(State, e, sender);
+        State = applied.State;
         Log.Add((e, sender));
-        AfterEvent?.Invoke(before, e, State);
+        AfterEvent?.Invoke(before, e, applied);
     }
 }

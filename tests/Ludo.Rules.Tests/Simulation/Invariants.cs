@@ -9,8 +9,9 @@ namespace Ludo.Rules.Tests.Simulation;
 /// <summary>What must hold after every event of any match.</summary>
 internal static class Invariants
 {
-    public static void Check(MatchState before, MatchEvent e, MatchState s)
+    public static void Check(MatchState before, MatchEvent e, Applied applied)
     {
+        var s = applied.State;
         var setup = s.Setup;
         string Where() => $"after {e} ({s.Phase}, turn {s.Turn}, held {s.Held})";
 
@@ -39,6 +40,26 @@ internal static class Invariants
         // A chance is lost only by a lapse, a pawn only moves forward unless captured, and the gone stay gone.
         for (var i = 0; i < s.Seats.Length; i++)
             if (e is not TurnLapsed) True(s.Seats[i].Chances == before.Seats[i].Chances, $"seat {i} lost a chance {Where()}");
+
+        // Every point won or lost is accounted for by what the event did.
+        for (var i = 0; i < s.Seats.Length; i++)
+        {
+            if (s.Seats[i].IsGone) continue;
+            var expected = before.Seats[i].Score
+                + applied.Transitions.OfType<PawnWalked>().Where(w => w.Seat == i).Sum(w => w.Points)
+                + 56 * applied.Transitions.OfType<PawnReachedHome>().Count(h => h.Seat == i)
+                - applied.Transitions.OfType<PawnCaptured>().Where(c => c.Seat == i).Sum(c => c.PointsLost);
+            True(s.Seats[i].Score == expected, $"seat {i} has {s.Seats[i].Score} points, its moves account for {expected} {Where()}");
+        }
+
+        // A pawn landing on an open cell that held at most one pawn leaves no opponent there.
+        foreach (var walk in applied.Transitions.OfType<PawnWalked>())
+        {
+            var cell = setup.CellAt(walk.Seat, walk.To);
+            if (setup.Board.IsProtected(cell) || MoveRules.PawnsOn(before, cell).Count > 1) continue;
+            var opponents = MoveRules.PawnsOn(s, cell).Count(p => p.Seat != walk.Seat);
+            True(opponents == 0, $"{opponents} opponents stay on cell {cell} {Where()}");
+        }
 
         switch (s.Phase)
         {
