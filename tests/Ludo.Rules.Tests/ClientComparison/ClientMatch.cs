@@ -1,0 +1,94 @@
+using Ludo.Client.Common;
+using Ludo.Client.Match.Bots;
+using Ludo.Client.Match.Controller;
+using Ludo.Client.Match.Screen;
+using Ludo.Client.Rooms;
+using Ludo.Client.Rooms.Results;
+using Ludo.Engine.Hosting;
+using Ludo.Engine.Logging;
+using Ludo.Engine.Platform;
+using Ludo.Engine.Preferences;
+using Ludo.Engine.Timing;
+using Ludo.Engine.Views;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ludo.Rules.Tests.ClientComparison;
+
+/// <summary>The game's current match screen played to its end by bots on a manual clock, as the client's own tests run it.</summary>
+internal sealed class ClientMatch : IDisposable
+{
+    private const double Step = 1.0 / 60;
+    private readonly bool _humanFirst;
+    private bool _autopilot;
+
+    public ClientMatch(int seats, SelectedGameMode mode, int seed, bool humanFirst = false, bool humanIdle = false)
+    {
+        CustomLogger.Configure(NullLoggerFactory.Instance);
+        // Seat "1" is this client; as a person it is played through its buttons, as the headless client does,
+        // or left alone so that its turns lapse.
+        var players = Enumerable.Range(1, seats)
+            .Select(i => humanFirst && i == 1 ? new NumberOfPlayersAndIsBot(0, false, "P1", "1") : new NumberOfPlayersAndIsBot(i - 1, true, "_Bot" + i, i.ToString()))
+            .ToList();
+        _humanFirst = humanFirst && !humanIdle;
+        var game = GameManager.Instance;
+        game.MyPlayerId = "1";
+        game.MyName = humanFirst ? "P1" : "_Bot1";
+        game.PrivateRoomSelected = true;
+        game.BotWinLogic = 2;
+
+        Host = new EngineHost(Clock, new InMemoryPreferences());
+        Host.Error += e => throw new InvalidOperationException("A frame failed.", e);
+        Host.AddService<IRoomService>(new ClientRoom(Clock, "1"));
+        Host.AddService(new GameRandom(seed));
+        Host.AddService<IAudioPlayer>(new SilentAudioPlayer());
+        Host.AddService<IDeviceServices>(new HeadlessDevice());
+
+        TempGameManager.instance?.DestroyView();
+        OfflineGameplay.instance?.DestroyView();
+        var setup = Host.PersistentLayer.AddChild(new View("TempGameManager")).AddElement(new TempGameManager());
+        setup.selectedGameMode = mode;
+        setup.SetTableSize(seats);
+        setup.playersInfo = players;
+
+        var screen = mode == SelectedGameMode.Terminate ? Client.Match.Board.GameScreens.TerminateMode : Client.Match.Board.GameScreens.OfflinePlay;
+        Host.Screens.Register(screen, () => new GameScreen(screen, _ => Results));
+        Host.Screens.Load(screen);
+    }
+
+    public ManualClock Clock { get; } = new();
+    public EngineHost Host { get; }
+    public ResultScreen Results { get; } = new();
+    public OfflineGameplay Match => OfflineGameplay.instance ?? throw new InvalidOperationException("No match on screen.");
+
+    public void PlayToEnd(double limitSeconds)
+    {
+        var until = Clock.CurrentTime + limitSeconds;
+        do
+        {
+            Clock.Advance(Step);
+            Host.GetService<IRoomService>().DispatchPending();
+            Host.RunFrame();
+            if (_humanFirst && !_autopilot && Host.Screens.CurrentRoot is { } root)
+            {
+                root.AddChild(new View("Autopilot")).AddElement(new Client.Match.Seats.SeatAutopilot());
+                _autopilot = true;
+            }
+        }
+        while (!(OfflineGameplay.instance?.gameover ?? false) && Clock.CurrentTime < until);
+    }
+
+    public void Dispose()
+    {
+        Host.Screens.CurrentRoot?.Destroy();
+        TempGameManager.instance?.DestroyView();
+    }
+
+    internal sealed class ResultScreen : IMatchResultScreen
+    {
+        public List<IResultSeat>? Ranking { get; private set; }
+
+        public void ShowWonUI(IReadOnlyList<IResultSeat> orderedWonPlayerControllers) => Ranking = orderedWonPlayerControllers.ToList();
+
+        public void SetMyWonInfo(int myRank, string prize) { }
+    }
+}
