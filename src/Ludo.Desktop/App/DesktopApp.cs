@@ -101,6 +101,7 @@ internal sealed class DesktopApp
                 Raylib.ClearBackground(Color.Black);
                 var drawStart = Stopwatch.GetTimestamp();
                 renderer.Draw(host.Root);
+                FocusRingPainter.Draw(host.Focus, Ludo.Client.Common.Palette.Accent);
                 frameTimes?.AddDrawTime(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
                 DrawVibrationCue(device.VibrationStrength(clock.CurrentTime));
                 if (capture is not null)
@@ -171,11 +172,17 @@ internal sealed class DesktopApp
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(c));
 
-        if (Pressed(KeyboardKey.Backspace)) input.PressKey(Key.Backspace);
-        if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter)) input.PressKey(Key.Enter);
-        if (Pressed(KeyboardKey.Escape)) input.PressKey(Key.Escape);
-        if (Pressed(KeyboardKey.Tab)) input.PressKey(Key.Tab);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var (raylibKey, key) in Keys)
+            if (Pressed(raylibKey)) input.PressKey(key, shift);
     }
+
+    private static readonly (KeyboardKey, Key)[] Keys =
+    {
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+    };
 
     private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 }

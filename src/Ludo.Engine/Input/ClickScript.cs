@@ -9,7 +9,8 @@ namespace Ludo.Engine.Input;
 /// screenshots. Clicks and keys go through the input router, so they take the same path as the
 /// mouse and the keyboard. One command a line:
 /// <c>click NAME</c>, <c>key KEY</c> (Tab, Shift+Tab, Enter, Space, Escape, Left, Right, Up, Down, Backspace),
-/// <c>tabto NAME</c> (Tab until NAME has the focus), <c>waitfocus NAME</c>, <c>wait SECONDS</c>,
+/// <c>tabto NAME</c> (Tab until NAME has the focus), <c>waitfocus NAME</c>,
+/// <c>keyuntil KEY NAME [SECONDS]</c> (the key four times a second until NAME is clickable), <c>wait SECONDS</c>,
 /// <c>waitfor NAME</c> (active and clickable), <c>screenshot FILE</c>, <c>quit</c>; "#" starts a comment.
 /// </summary>
 public sealed class ClickScript
@@ -18,6 +19,8 @@ public sealed class ClickScript
     private double _waitUntil = double.NegativeInfinity;
     private double _waitForDeadline = double.PositiveInfinity;
     private int _tabsPressed;
+    private double _nextRepeat = double.NegativeInfinity;
+    private const double RepeatSeconds = 0.25;
 
     public ClickScript(IEnumerable<string> lines)
     {
@@ -83,6 +86,33 @@ public sealed class ClickScript
                         return;
                     }
                     host.Input.PressKey(Key.Tab);
+                    return;
+                case "keyuntil":
+                    var parts = argument.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (parts.Length < 2 || ParseKey(parts[0]) is not { } repeated)
+                    {
+                        Failure = $"'keyuntil {argument}' needs a key and a view name.";
+                        return;
+                    }
+                    var limit = parts.Length > 2 ? double.Parse(parts[2], CultureInfo.InvariantCulture) : WaitForLimit;
+                    if (double.IsPositiveInfinity(_waitForDeadline)) _waitForDeadline = now + limit;
+                    if (FindTarget(host.Root, parts[1]) is not null)
+                    {
+                        _waitForDeadline = double.PositiveInfinity;
+                        _nextRepeat = double.NegativeInfinity;
+                        _commands.Dequeue();
+                        break;
+                    }
+                    if (now > _waitForDeadline)
+                    {
+                        Failure = $"'{parts[1]}' did not become clickable within {limit} s of {parts[0]}.";
+                        return;
+                    }
+                    if (now >= _nextRepeat)
+                    {
+                        host.Input.PressKey(repeated.Key, repeated.Shift);
+                        _nextRepeat = now + RepeatSeconds;
+                    }
                     return;
                 case "waitfocus":
                     if (double.IsPositiveInfinity(_waitForDeadline)) _waitForDeadline = now + WaitForLimit;
