@@ -95,7 +95,7 @@ internal sealed class DesktopApp
                     return 4;
                 }
                 if (_options.ScreenshotPath is { } shot && ShouldCapture(host, stepClock!, run.ReadyForScreenshot)) capture = shot;
-                if (capture is null && _options.FixedStep && script is null && host.FrameCount % 120 != 0) continue;
+                if (capture is null && _options.FixedStep && host.FrameCount % (script?.DrawEvery ?? 120) != 0) continue;
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);

@@ -11,7 +11,7 @@ namespace Ludo.Desktop.Rendering;
 internal static class FocusRingPainter
 {
     private const float Gap = 4;
-    private const float Thickness = 3;
+    private const float Thickness = 4;
 
     public static void Draw(FocusManager focus, ColorRgba colour)
     {
@@ -20,7 +20,7 @@ internal static class FocusRingPainter
         // Keep the ring a few pixels wide whatever the window's scale.
         var ring = new Rectangle(topLeft.X - Gap, topLeft.Y - Gap, size.X + 2 * Gap, size.Y + 2 * Gap);
         var roundness = view.Shape is { Kind: ShapeKind.Circle } || view.Children.Any(c => c.Shape is { Kind: ShapeKind.Circle }) ? 1f : 0.3f;
-        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 16, Thickness + 2, new Color(0, 0, 0, 115));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 16, Thickness + 4, new Color(0, 0, 0, 140));
         Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 16, Thickness, colour.ToRaylib());
     }
 }

@@ -11,7 +11,8 @@ namespace Ludo.Engine.Input;
 /// <c>click NAME</c>, <c>key KEY</c> (Tab, Shift+Tab, Enter, Space, Escape, Left, Right, Up, Down, Backspace),
 /// <c>tabto NAME</c> (Tab until NAME has the focus), <c>waitfocus NAME</c>,
 /// <c>keyuntil KEY NAME [SECONDS]</c> (the key four times a second until NAME is clickable), <c>wait SECONDS</c>,
-/// <c>waitfor NAME</c> (active and clickable), <c>screenshot FILE</c>, <c>quit</c>; "#" starts a comment.
+/// <c>waitfor NAME</c> (active and clickable), <c>screenshot FILE</c>, <c>quit</c>,
+/// <c>drawevery N</c> (the window may draw only every Nth frame, for long unattended stretches); "#" starts a comment.
 /// </summary>
 public sealed class ClickScript
 {
@@ -39,6 +40,9 @@ public sealed class ClickScript
     public int TabLimit { get; set; } = 60;
 
     public bool IsFinished => _commands.Count == 0;
+
+    /// <summary>How often the window draws a frame while the script runs (screenshots are always drawn).</summary>
+    public int DrawEvery { get; private set; } = 1;
     public bool QuitRequested { get; private set; }
     public string? Failure { get; private set; }
 
@@ -136,6 +140,10 @@ public sealed class ClickScript
                         return;
                     }
                     _waitForDeadline = double.PositiveInfinity;
+                    _commands.Dequeue();
+                    break;
+                case "drawevery":
+                    DrawEvery = Math.Max(1, int.Parse(argument, CultureInfo.InvariantCulture));
                     _commands.Dequeue();
                     break;
                 case "screenshot":
