@@ -74,4 +74,62 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Equal(3, match.OfflinePlayerControllers[0].RemainingChances);
         Assert.Empty(errors);
     }
+
+    [Fact]
+    public void The_arrows_cycle_the_movable_pawns_and_the_moves_pop_up_is_chosen_from_and_closed_by_keys()
+    {
+        Dispose();
+        var clock = new ManualClock();
+        var host = ClientApp.CreateHost(clock, new InMemoryPreferences(), NullLoggerFactory.Instance, new ConfigurationBuilder().Build(), new ClientServices { RandomSeed = 7, TestRolls = true });
+        host.Screens.Load("menu");
+        string? Focused() => host.Focus.Focused?.Name;
+        void Press(Key key)
+        {
+            host.Input.PressKey(key);
+            host.RunFor(clock, 0.05);
+        }
+        void RunUntilFocused(string name)
+        {
+            for (var i = 0; i < 60 * 20 && Focused() != name; i++) host.RunFor(clock, 1.0 / 60);
+            Assert.Equal(name, Focused());
+        }
+
+        host.RunFor(clock, 0.2);
+        host.Input.Click(ClickScript.FindTarget(host.Root, "VsCpuTab")!);
+        host.RunFor(clock, 0.1);
+        host.Input.Click(ClickScript.FindTarget(host.Root, "PlayButton")!);
+        RunUntilFocused("Dice");
+        Press(Key.Space);
+        RunUntilFocused("Seat0Pawn0");
+        Press(Key.Enter);
+        // The six earns another roll; the second six lets the pawn on the board or those in the yard move.
+        RunUntilFocused("Dice");
+        Press(Key.Space);
+        host.RunFor(clock, 1);
+        var seat = OfflineGameplay.instance!.OfflinePlayerControllers[0];
+        Assert.Equal(4, seat.MoveablePawns.Count);
+        var visited = new List<string?>();
+        for (var i = 0; i < 4; i++)
+        {
+            Press(Key.Right);
+            visited.Add(Focused());
+        }
+        Assert.Equal(seat.MoveablePawns.Select(p => p.View.Name).Order(), visited.Order());
+        for (var i = 0; i < 4 && Focused() != "Seat0Pawn0"; i++) Press(Key.Left);
+
+        var pawn = seat.pawns[0];
+        Assert.True(pawn.PawnCanMove(2));
+        Press(Key.Enter);
+        Assert.Equal("Option0", Focused());
+        Press(Key.Right);
+        Assert.Equal("Option1", Focused());
+        Press(Key.Escape);
+        Assert.Equal("Seat0Pawn0", Focused());
+        Assert.Null(host.Focus.FrontScope);
+
+        Press(Key.Enter);
+        Press(Key.Enter);
+        host.RunFor(clock, 3);
+        Assert.Equal(6, pawn.GetCurrentIndex());
+    }
 }
