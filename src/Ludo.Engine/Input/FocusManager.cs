@@ -56,7 +56,7 @@ public sealed class FocusManager
     }
 
     /// <summary>Focuses a view (or nothing); answers whether focus is now there.</summary>
-    public bool Focus(View? view, bool showRing = true)
+    public bool FocusOn(View? view, bool showRing = true)
     {
         if (view is not null && (!IsFocusable(view) || !InFrontScope(view))) return false;
         SetFocus(view);

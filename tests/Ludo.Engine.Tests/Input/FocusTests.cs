@@ -260,7 +260,7 @@ public class FocusTests
             Button("g1", 700, 400), Button("g2", 100, 600),
         };
         views[5].FocusGroup = views[6].FocusGroup = "pawns";
-        Assert.True(Focus.Focus(views.Single(v => v.Name == from)));
+        Assert.True(Focus.FocusOn(views.Single(v => v.Name == from)));
 
         Press(arrow);
 
