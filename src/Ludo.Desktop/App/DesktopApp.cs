@@ -96,12 +96,13 @@ internal sealed class DesktopApp
                     return 4;
                 }
                 if (_options.ScreenshotPath is { } shot && ShouldCapture(host, stepClock!, run.ReadyForScreenshot)) capture = shot;
-                if (capture is null && _options.FixedStep && script is null && host.FrameCount % 120 != 0) continue;
+                if (capture is null && _options.FixedStep && host.FrameCount % (script?.DrawEvery ?? 120) != 0) continue;
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 var drawStart = Stopwatch.GetTimestamp();
                 renderer.Draw(host.Root);
+                FocusRingPainter.Draw(host.Focus, Ludo.Client.Common.Palette.Accent);
                 frameTimes?.AddDrawTime(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
                 DrawVibrationCue(device.VibrationStrength(clock.CurrentTime));
                 if (capture is not null)
@@ -174,11 +175,17 @@ internal sealed class DesktopApp
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(c));
 
-        if (Pressed(KeyboardKey.Backspace)) input.PressKey(Key.Backspace);
-        if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter)) input.PressKey(Key.Enter);
-        if (Pressed(KeyboardKey.Escape)) input.PressKey(Key.Escape);
-        if (Pressed(KeyboardKey.Tab)) input.PressKey(Key.Tab);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var (raylibKey, key) in Keys)
+            if (Pressed(raylibKey)) input.PressKey(key, shift);
     }
+
+    private static readonly (KeyboardKey, Key)[] Keys =
+    {
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+    };
 
     private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 }

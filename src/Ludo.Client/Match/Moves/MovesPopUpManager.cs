@@ -1,11 +1,12 @@
 using Ludo.Client.Match.Pawns;
 using Ludo.Engine.Elements;
+using Ludo.Engine.Input;
 using Ludo.Engine.Views;
 
 namespace Ludo.Client.Match.Moves;
 
-/// <summary>A pawn's pop-up offering its available values, for a pawn that has more than one.</summary>
-public sealed class MovesPopUpManager : Element, IMovesPopUp
+/// <summary>A pawn's pop-up offering its available values, for a pawn that has more than one. Escape closes it.</summary>
+public sealed class MovesPopUpManager : Element, IMovesPopUp, IFocusScope
 {
     public PawnController? _pawnController;
     public List<AvailableDiceOptionProperty> availableDiceOptionProperties = new();
@@ -48,6 +49,8 @@ public sealed class MovesPopUpManager : Element, IMovesPopUp
     }
 
     public void DisablePopUp() => View.SetActive(false);
+
+    void IFocusScope.Close() => DisablePopUp();
 }
 
 /// <summary>One option of the pop-up: a dice face standing for a value.</summary>

@@ -20,6 +20,9 @@ public sealed class PawnController : Element
     private const double StepDuration = 0.2;
     private const double ReturnStepDuration = 0.05;
 
+    /// <summary>The arrow keys cycle the movable pawns, wherever they stand on the board.</summary>
+    public const string FocusGroup = "Pawns";
+
     private readonly IPawnMatch _match;
     private readonly List<int> _availableMoveForThisPawn = new();
 
@@ -78,6 +81,7 @@ public sealed class PawnController : Element
         PawnValue = 0;
         _pawnRt = View;
         _selectionButton = View.Button ??= new ButtonBehaviour();
+        View.FocusGroup ??= FocusGroup;
         _initPosition = View.Position;
         _currentPlace = Settings.StartOutOfTheBoard ? null : path[0];
         _selectionButton.AddListener(EnableMovesPop);

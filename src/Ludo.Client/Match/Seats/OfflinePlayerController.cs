@@ -6,6 +6,7 @@ using Ludo.Client.Match.Panel;
 using Ludo.Client.Match.Pawns;
 using Ludo.Client.Rooms;
 using Ludo.Engine.Elements;
+using Ludo.Engine.Input;
 using Ludo.Engine.Logging;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Routines;
@@ -159,6 +160,8 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
             return;
         }
         playerInfoUIController.SetBtnInteractable(true);
+        // Space or Enter then rolls; a player typing a chat line keeps the field.
+        Host.Focus.Offer(playerInfoUIController.Views.diceBtn);
         if (Host.Preferences.GetString(PreferenceKeys.Vibrate) == PreferenceKeys.On) Host.FindService<IDeviceServices>()?.Vibrate();
         Match.PlayClip(SoundNames.MyTurn);
     }
@@ -269,7 +272,11 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
             var only = _moveablePawn[0];
             only.OnPawnClicked(only.AvailableMoves[0]);
         }
-        // Several movable pawns: the player taps one.
+        // Several movable pawns: the player taps one, or picks it with the arrow keys and Enter.
+        else if (IsPlayedOnThisDevice)
+        {
+            Host.Focus.Offer(ReadingOrder.Sort(_moveablePawn.Select(p => p.View)).First());
+        }
     }
 
     private void PassAfterNoMove()
