@@ -19,25 +19,25 @@ public sealed class JsonErrorHandler(RequestDelegate next, ILogger<JsonErrorHand
         catch (Exception error) when (!context.Response.HasStarted && error is BadHttpRequestException or InvalidDataException or System.Text.Json.JsonException)
         {
             var status = error is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status400BadRequest;
-            await WriteAsync(context, status, bodies.Unreadable(status));
+            await WriteAsync(context, status, bodies.Unreadable(status), bodies.Json);
         }
         catch (Exception error) when (!context.Response.HasStarted)
         {
             log.LogError(error, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);
-            await WriteAsync(context, StatusCodes.Status500InternalServerError, bodies.Failed());
+            await WriteAsync(context, StatusCodes.Status500InternalServerError, bodies.Failed(), bodies.Json);
         }
     }
 
-    private static async Task WriteAsync(HttpContext context, int status, object body)
+    private static async Task WriteAsync(HttpContext context, int status, object body, System.Text.Json.JsonSerializerOptions? json)
     {
         context.Response.Clear();
         context.Response.StatusCode = status;
-        await context.Response.WriteAsJsonAsync(body, body.GetType());
+        await context.Response.WriteAsJsonAsync(body, body.GetType(), json);
     }
 }
 
 /// <summary>The JSON bodies a service answers with when a request fails, in the shape its clients read.</summary>
-public sealed record ErrorBodies(Func<int, object> Unreadable, Func<object> Failed);
+public sealed record ErrorBodies(Func<int, object> Unreadable, Func<object> Failed, System.Text.Json.JsonSerializerOptions? Json = null);
 
 public static class JsonErrorHandlerExtensions
 {
