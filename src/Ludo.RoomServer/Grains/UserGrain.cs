@@ -1,16 +1,19 @@
 using System.Security.Cryptography;
 using Ludo.RoomProtocol;
 using Ludo.RoomServer.Connections;
+using Ludo.RoomServer.Hosting;
 
 namespace Ludo.RoomServer.Grains;
 
 /// <summary>
 /// One user: the connection it plays through and the one seat it holds, its chat connection and status, and its friends
 /// (whom it follows) and followers. Every join, create, resume and leave passes through here, so a user never holds two seats.
+/// A follower sees this user's status only once this user follows it back (sharing a room does that both ways), so adding
+/// someone by id tells nothing about them until they add back.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain, IUserGrain
+internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node, RoomClock clock, RoomServerOptions options) : Grain, IUserGrain
 {
     private const int MaxFriends = 500;
     private const int RandomJoinCandidates = 8;
@@ -24,9 +27,14 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
     private string? _seatConnection;
     private int _status = ChatStatus.Offline;
 
+    // Failed joins by name: six-digit codes are only safe while nobody can try them quickly.
+    private readonly AttemptWindow _failedJoins = new(options.JoinAttemptsPerWindow, options.JoinAttemptWindow);
+
     private string UserId => this.GetPrimaryKeyString();
 
     private int VisibleStatus => _chatConnection is null || _status == ChatStatus.Invisible ? ChatStatus.Offline : _status;
+
+    private int StatusSeenBy(string viewerId) => _friends.Contains(viewerId) ? VisibleStatus : ChatStatus.Offline;
 
     public async Task AttachRoomConnection(MemberEndpoint endpoint)
     {
@@ -75,10 +83,15 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
 
     public async Task<Outcome<RoomSnapshot>> JoinRoom(MemberSeed seed, string room)
     {
+        var now = clock.Now;
+        var wait = _failedJoins.WaitBefore(now);
+        if (wait > TimeSpan.Zero)
+            return Outcome<RoomSnapshot>.Fail(RoomErrors.RateLimited, $"Too many tries of room codes; try again in {Math.Ceiling(wait.TotalSeconds):0} s.");
         var refusal = await PrepareForRoom(seed.Endpoint.ConnectionId, room);
         if (refusal is not null) return refusal;
         var outcome = await Room(room).Join(seed, match: null);
         if (outcome.Succeeded) await TakeSeat(room, outcome.Value!, seed);
+        else if (outcome.Error is RoomErrors.RoomNotFound or RoomErrors.RoomFull or RoomErrors.RoomClosed) _failedJoins.Record(now);
         return outcome;
     }
 
@@ -167,8 +180,9 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
         foreach (var friend in userIds.Distinct(StringComparer.Ordinal).Where(id => id != UserId))
         {
             if (!_friends.Contains(friend) && _friends.Count >= MaxFriends) break;
-            _friends.Add(friend);
+            var isNew = _friends.Add(friend);
             added.Add(new FriendStatus(friend, await User(friend).AddFollower(UserId)));
+            if (isNew) ShowStatusTo(friend);
         }
         return added.ToArray();
     }
@@ -177,7 +191,9 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
     {
         foreach (var friend in userIds)
         {
-            if (_friends.Remove(friend)) _ = User(friend).RemoveFollower(UserId);
+            if (!_friends.Remove(friend)) continue;
+            _ = User(friend).RemoveFollower(UserId);
+            if (_followers.Contains(friend)) _ = User(friend).FollowedStatusChanged(UserId, ChatStatus.Offline);
         }
         return Task.CompletedTask;
     }
@@ -185,7 +201,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
     public async Task<FriendStatus[]> GetFriends()
     {
         var friends = _friends.ToArray();
-        var statuses = await Task.WhenAll(friends.Select(friend => User(friend).GetStatus()));
+        var statuses = await Task.WhenAll(friends.Select(friend => User(friend).GetStatusFor(UserId)));
         return friends.Select((friend, i) => new FriendStatus(friend, statuses[i])).ToArray();
     }
 
@@ -208,7 +224,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
     public Task<int> AddFollower(string followerId)
     {
         _followers.Add(followerId);
-        return Task.FromResult(VisibleStatus);
+        return Task.FromResult(StatusSeenBy(followerId));
     }
 
     public Task RemoveFollower(string followerId)
@@ -217,7 +233,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
         return Task.CompletedTask;
     }
 
-    public Task<int> GetStatus() => Task.FromResult(VisibleStatus);
+    public Task<int> GetStatusFor(string viewerId) => Task.FromResult(StatusSeenBy(viewerId));
 
     public async Task FollowedStatusChanged(string userId, int status)
     {
@@ -231,6 +247,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
             if (friend == UserId || _friends.Contains(friend) || _friends.Count >= MaxFriends) continue;
             _friends.Add(friend);
             await PushStatus(new FriendStatus(friend, await User(friend).AddFollower(UserId)));
+            ShowStatusTo(friend);
         }
     }
 
@@ -267,7 +284,13 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
     private void TellFollowers()
     {
         var status = VisibleStatus;
-        foreach (var follower in _followers) _ = User(follower).FollowedStatusChanged(UserId, status);
+        foreach (var follower in _followers.Where(_friends.Contains)) _ = User(follower).FollowedStatusChanged(UserId, status);
+    }
+
+    /// <summary>A follower this user has just followed back learns the status it could not see before.</summary>
+    private void ShowStatusTo(string friend)
+    {
+        if (_followers.Contains(friend)) _ = User(friend).FollowedStatusChanged(UserId, VisibleStatus);
     }
 
     private async Task PushStatus(FriendStatus status)
