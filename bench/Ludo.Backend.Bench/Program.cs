@@ -28,14 +28,15 @@ var options = new BackendOptions
     ConnectionString = postgres ?? "Data Source=bench.db",
     DataDirectory = folder,
     TokenSigningKey = "bench-signing-key-0123456789abcdef0123456789",
-    AdminKey = "bench-admin",
+    AdminKey = "bench-admin-key-0123456789",
     AllowUnverifiedLogin = true,
     SeedDemoData = false,
     LoginRequestsPerMinute = 1_000_000,
     CodeRequestsPerMinute = 1_000_000,
     Gateway = new GatewayOptions { BaseUrl = gateway.BaseUrl, KeyId = "k", KeySecret = "s" },
 };
-await using var backend = await BackendServer.StartAsync(options, logging => logging.SetMinimumLevel(LogLevel.Warning));
+await using var backend = await BackendServer.StartAsync(options, logging => logging.SetMinimumLevel(LogLevel.Warning),
+    new BackendHooks { EmbeddedFormSignIn = true });
 
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(5) });
 var setup = new BenchSetup(http, backend.BaseUrl);
