@@ -84,7 +84,7 @@ public sealed class RoomServerOptions
         Clustering.Validate();
     }
 
-    internal IReadOnlyList<ListenAddress> Addresses() => ListenAddress.Resolve(Host, Port, Urls);
+    internal IReadOnlyList<ListenAddress> Addresses() => ListenAddress.Resolve(Host, Port, Urls, SectionName);
 
     internal static ServiceSettingsException Invalid(string name, string rule) => new($"{SectionName}:{name}", rule);
 }

@@ -13,4 +13,12 @@ internal sealed class AttemptWindow(int limit, TimeSpan window)
     }
 
     public void Record(DateTimeOffset now) => _attempts.Enqueue(now);
+
+    /// <summary>How long the latest attempt still counts; zero when none does.</summary>
+    public TimeSpan RememberedFor(DateTimeOffset now)
+    {
+        if (_attempts.Count == 0) return TimeSpan.Zero;
+        var left = _attempts.Last() + window - now;
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
 }

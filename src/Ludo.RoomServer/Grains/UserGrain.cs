@@ -29,6 +29,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node, RoomCloc
 
     // Failed joins by name: six-digit codes are only safe while nobody can try them quickly.
     private readonly AttemptWindow _failedJoins = new(options.JoinAttemptsPerWindow, options.JoinAttemptWindow);
+    private IGrainTimer? _lingering;
 
     private string UserId => this.GetPrimaryKeyString();
 
@@ -319,11 +320,28 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node, RoomCloc
         }
     }
 
-    // Friends and followers live only in this activation, so a user who has any stays active.
+    // Friends and followers live only in this activation, so a user who has any stays active. So do recent failed joins until
+    // they age out: otherwise reconnecting would wipe the count.
     private void DeactivateIfUnused()
     {
-        if (_roomConnection is null && _chatConnection is null && _room is null && _friends.Count == 0 && _followers.Count == 0)
+        if (_roomConnection is not null || _chatConnection is not null || _room is not null || _friends.Count > 0 || _followers.Count > 0)
+            return;
+        var remembered = _failedJoins.RememberedFor(clock.Now);
+        if (remembered <= TimeSpan.Zero)
+        {
             this.DeactivateOnIdle();
+            return;
+        }
+        _lingering ??= this.RegisterGrainTimer(static (grain, _) => grain.LingerOver(), this,
+            new GrainTimerCreationOptions { DueTime = remembered, Period = Timeout.InfiniteTimeSpan });
+    }
+
+    private Task LingerOver()
+    {
+        _lingering?.Dispose();
+        _lingering = null;
+        DeactivateIfUnused();
+        return Task.CompletedTask;
     }
 
     private IRoomGrain Room(string name) => GrainFactory.GetGrain<IRoomGrain>(name);
