@@ -288,10 +288,11 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node, RoomCloc
         foreach (var follower in _followers.Where(_friends.Contains)) _ = User(follower).FollowedStatusChanged(UserId, status);
     }
 
-    /// <summary>A follower this user has just followed back learns the status it could not see before.</summary>
+    /// <summary>A follower this user has just followed back learns the status it could not see before (it saw offline).</summary>
     private void ShowStatusTo(string friend)
     {
-        if (_followers.Contains(friend)) _ = User(friend).FollowedStatusChanged(UserId, VisibleStatus);
+        var status = VisibleStatus;
+        if (status != ChatStatus.Offline && _followers.Contains(friend)) _ = User(friend).FollowedStatusChanged(UserId, status);
     }
 
     private async Task PushStatus(FriendStatus status)
