@@ -21,8 +21,8 @@ public sealed class RoomServerOptions
     /// <summary>ASP.NET's "urls"; when set it wins over <see cref="Host"/> and <see cref="Port"/>.</summary>
     public string Urls { get; set; } = "";
 
-    /// <summary>Connection limits. <c>Limits:MaxConnections</c> counts WebSockets too: keep it below the process's open-file
-    /// limit, so the server refuses newcomers instead of failing when it runs out of descriptors.</summary>
+    /// <summary>Connection limits. <c>Limits:MaxConnections</c> holds for HTTP connections and, apart, for WebSockets: keep twice
+    /// it below the process's open-file limit, so the server refuses newcomers instead of running out of descriptors.</summary>
     public ServiceLimits Limits { get; set; } = new();
 
     /// <summary>Private-room joins by name a player may try per <see cref="JoinAttemptWindowSeconds"/>; then it waits.</summary>

@@ -11,9 +11,11 @@ public sealed record ListenAddress(IPAddress Address, int Port)
 {
     public const string UrlsKey = "urls";
 
-    public static IReadOnlyList<ListenAddress> Resolve(string host, int port, string? urls)
+    /// <param name="section">The settings section of host and port, for the message naming a bad one.</param>
+    public static IReadOnlyList<ListenAddress> Resolve(string host, int port, string? urls, string? section = null)
     {
-        if (string.IsNullOrWhiteSpace(urls)) return [new ListenAddress(ParseHost(host, "Host"), CheckPort(port, "Port"))];
+        var prefix = string.IsNullOrEmpty(section) ? "" : section + ":";
+        if (string.IsNullOrWhiteSpace(urls)) return [new ListenAddress(ParseHost(host, prefix + "Host"), CheckPort(port, prefix + "Port"))];
         var found = new List<ListenAddress>();
         foreach (var text in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {

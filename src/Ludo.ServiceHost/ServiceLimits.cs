@@ -10,7 +10,10 @@ public sealed class ServiceLimits
 {
     public const string Section = "Limits";
 
-    /// <summary>Connections held at once, upgraded (WebSocket) ones included; further ones are refused at accept.</summary>
+    /// <summary>
+    /// HTTP connections held at once; further ones are closed as soon as they are accepted. Upgraded ones (WebSockets) stop
+    /// counting here and are held to a limit of the same size of their own.
+    /// </summary>
     public long MaxConnections { get; set; } = 1000;
 
     /// <summary>Time a client has to send the whole request head.</summary>

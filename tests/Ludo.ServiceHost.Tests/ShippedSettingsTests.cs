@@ -121,6 +121,22 @@ public sealed class ShippedSettingsTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(Work, "*", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public async Task A_corrupt_database_stops_the_backend_with_one_line_naming_the_file()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_folder, "data")).FullName;
+        await File.WriteAllTextAsync(Path.Combine(data, "ludo-backend.db"), new string('x', 8192));
+        await using var backend = ServiceProcess.Start("Ludo.Backend.Host", Home, Work,
+            new(BackendSecrets()) { ["LUDO_BACKEND_DataDirectory"] = data });
+
+        var code = await backend.ExitCodeAsync();
+
+        Assert.Equal(3, code);
+        var line = Assert.Single(backend.Errors, line => line.Length > 0);
+        Assert.StartsWith("backend: cannot start: The database cannot be used (SQLite file ", line);
+        Assert.Contains("not a database", line);
+    }
+
     private static HttpRequestMessage Request(string path, string? token, params (string Name, string Value)[] fields)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, path)
