@@ -67,7 +67,7 @@ public sealed class IdentityOptions
             throw Invalid(nameof(PublicBaseUrl), "must be an absolute http(s) URL");
     }
 
-    internal IReadOnlyList<ListenAddress> Addresses() => ListenAddress.Resolve(Host, Port, Urls);
+    internal IReadOnlyList<ListenAddress> Addresses() => ListenAddress.Resolve(Host, Port, Urls, SectionName);
 
     private static ServiceSettingsException Invalid(string name, string rule) => new($"{SectionName}:{name}", rule);
 }

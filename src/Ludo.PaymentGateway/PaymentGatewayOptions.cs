@@ -59,7 +59,7 @@ public sealed class PaymentGatewayOptions
         Limits.Validate();
     }
 
-    internal IReadOnlyList<ListenAddress> Addresses() => ListenAddress.Resolve(Host, Port, Urls);
+    internal IReadOnlyList<ListenAddress> Addresses() => ListenAddress.Resolve(Host, Port, Urls, Section);
 
     private static void Required(string name, string value)
     {
