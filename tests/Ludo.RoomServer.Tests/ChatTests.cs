@@ -101,10 +101,15 @@ public sealed class ChatTests(RoomServerFixture server) : IClassFixture<RoomServ
         var read = await Assert.ThrowsAsync<HubException>(() => other.Connection.InvokeAsync(nameof(IChatHub.Subscribe), room.Name));
         var write = await Assert.ThrowsAsync<HubException>(() => other.Connection.InvokeAsync(nameof(IChatHub.Publish), room.Name, "hi"));
         await alice.Connection.InvokeAsync(nameof(IChatHub.Publish), room.Name, "good luck");
+        var seen = await bob.Inbox.WaitFor<ChannelMessage>();
+        await bobRooms.Leave(room.Name);
+        await alice.Connection.InvokeAsync(nameof(IChatHub.Publish), room.Name, "bob left");
+        await alice.Inbox.WaitFor<ChannelMessage>(m => m.Text == "bob left");
 
         Assert.Equal(RoomErrors.NotAMember, RoomErrors.CodeOf(read.Message));
         Assert.Equal(RoomErrors.NotAMember, RoomErrors.CodeOf(write.Message));
-        Assert.Equal("good luck", (await bob.Inbox.WaitFor<ChannelMessage>()).Text);
+        Assert.Equal("good luck", seen.Text);
+        Assert.DoesNotContain(bob.Inbox.All<ChannelMessage>(), m => m.Text == "bob left");
         Assert.Empty(other.Inbox.All<ChannelMessage>());
     }
 }

@@ -55,7 +55,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node, RoomCloc
             if (silent)
             {
                 await room.Leave(UserId, LeaveReason.KeepAliveExpired);
-                ClearSeat();
+                await ClearSeat();
             }
             else
             {
@@ -121,7 +121,11 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node, RoomCloc
             return Outcome<ResumeResult>.Fail(RoomErrors.AlreadyInRoom, $"You are in room '{_room}'; leave it first.");
         var outcome = await Room(request.Room).Resume(seed, request.LastSequence);
         if (!outcome.Succeeded) return outcome.As<ResumeResult>();
-        if (_room is not null && _room != request.Room) await Room(_room).Leave(UserId, LeaveReason.Left);
+        if (_room is not null && _room != request.Room)
+        {
+            await Room(_room).Leave(UserId, LeaveReason.Left);
+            await LeaveChannelOf(_room);
+        }
         _room = request.Room;
         _roomActor = outcome.Value!.ActorNumber;
         _seatConnection = seed.Endpoint.ConnectionId;
@@ -131,7 +135,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node, RoomCloc
     public async Task LeaveRoom(string room)
     {
         await Room(room).Leave(UserId, LeaveReason.Left);
-        if (_room == room) ClearSeat();
+        if (_room == room) await ClearSeat();
     }
 
     public Task<string?> GetHeldRoom() => Task.FromResult(_room);
@@ -140,7 +144,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node, RoomCloc
     {
         if (_room == room && _roomActor == actorNumber)
         {
-            ClearSeat();
+            _ = ClearSeat();
             DeactivateIfUnused();
         }
         return Task.CompletedTask;
@@ -260,7 +264,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node, RoomCloc
             return Outcome<RoomSnapshot>.Fail(RoomErrors.AlreadyInRoom, $"You are in room '{_room}'; leave it first.");
         if (_room == targetRoom) return null;
         await Room(_room).Leave(UserId, LeaveReason.Left);
-        ClearSeat();
+        await ClearSeat();
         return null;
     }
 
@@ -275,12 +279,20 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node, RoomCloc
         await MetInRoom(others);
     }
 
-    private void ClearSeat()
+    /// <summary>Gives up the seat, and with it the room's chat channel: a channel is read by the room's players only.</summary>
+    private Task ClearSeat()
     {
+        var left = _room;
         _room = null;
         _roomActor = 0;
         _seatConnection = null;
+        return LeaveChannelOf(left);
     }
+
+    private Task LeaveChannelOf(string? room) =>
+        room is null || _chatConnection is not { } chat
+            ? Task.CompletedTask
+            : GrainFactory.GetGrain<IChatChannelGrain>(room).Unsubscribe(chat.ConnectionId);
 
     private void TellFollowers()
     {
