@@ -16,7 +16,7 @@ public sealed class JsonErrorHandler(RequestDelegate next, ILogger<JsonErrorHand
         {
             // The caller went away; nothing to answer.
         }
-        catch (Exception error) when (!context.Response.HasStarted && error is BadHttpRequestException or InvalidDataException or System.Text.Json.JsonException)
+        catch (Exception error) when (!context.Response.HasStarted && error is BadHttpRequestException or InvalidDataException)
         {
             var status = error is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status400BadRequest;
             await WriteAsync(context, status, bodies.Unreadable(status), bodies.Json);
