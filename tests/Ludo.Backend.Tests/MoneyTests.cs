@@ -426,14 +426,39 @@ public abstract class MoneyTests(BackendFixture b) : IAsyncLifetime
         var topUpClaims = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => Claim(referred, "/api/wallet/load/amount", "500")));
         var t = await B.TournamentAsync("10");
         await B.RegisterAsync(referred, t, "10");
+        var beforePlay = await Claim(referred, "/api/bonus/wallet/load/amount", "15");
+        B.Clock.Advance(TimeSpan.FromSeconds(150));
+        await B.LoseAsync(referred);
         var registrationClaim = await Claim(referred, "/api/bonus/wallet/load/amount", "15");
         var strangerClaim = await Claim(stranger, "/api/wallet/load/amount", "5");
 
         Assert.Equal("fail", tooEarly["status"]);
         Assert.All(topUpClaims, a => Assert.Equal("Success", a["status"]));
-        Assert.Equal("Success", registrationClaim["status"]);
+        Assert.Equal("fail", beforePlay["status"]);
+        Assert.Equal(("Success", "Referral reward already paid"), (registrationClaim["status"], registrationClaim["message"]));
         Assert.Equal("fail", strangerClaim["status"]);
         Assert.Equal(("5", "0", "5", "15"), await B.BalancesAsync(referrer));
+    }
+
+    [SkippableFact]
+    public async Task A_refunded_registration_earns_the_referrer_nothing()
+    {
+        Ready();
+        var referrer = await B.NewPlayerAsync();
+        var referred = await B.NewPlayerAsync();
+        var code = (await B.DetailsAsync(referrer))["players.refer_code"]!;
+        await B.PostAsync("/api/players/update", referred.Token, ("player_id", referred.IdText), ("join_code", code));
+        await B.TopUpAsync(referred, 10);
+        var t = await B.TournamentAsync("10");
+        await B.RegisterAsync(referred, t, "10");
+        B.Clock.Advance(TimeSpan.FromSeconds(150));
+        Assert.Equal("refunded", (await B.RefundAsync(referred, t))["status"]);
+
+        var claim = await B.PostAsync("/api/bonus/wallet/load/amount", referred.Token, ("player_id", referrer.IdText),
+            ("loaded_amount", "15"), ("use_of", "Refer : " + referred.IdText), ("wallet_type", "bonus_balance"));
+
+        Assert.Equal("fail", claim["status"]);
+        Assert.Equal(("5", "0", "5", "0"), await B.BalancesAsync(referrer));
     }
 
     /// <summary>Winnings of a paid tournament: a one-rupee entry, then the prize.</summary>

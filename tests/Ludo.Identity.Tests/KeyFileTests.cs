@@ -89,8 +89,8 @@ public sealed class KeyFileTests
             default: typeof(IdentityOptions).GetProperty(setting)!.SetValue(options, value); break;
         }
 
-        var failure = Assert.Throws<ArgumentException>(() => IdentityServer.Build(options, logging => logging.ClearProviders()));
+        var failure = Assert.Throws<Ludo.ServiceHost.ServiceSettingsException>(() => IdentityServer.Build(options, logging => logging.ClearProviders()));
 
-        Assert.Equal(setting, failure.ParamName);
+        Assert.Equal("Identity:" + setting, failure.Setting);
     }
 }

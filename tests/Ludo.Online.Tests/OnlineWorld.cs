@@ -27,7 +27,9 @@ public sealed class OnlineWorld : IAsyncLifetime
             AllowUnverifiedLogin = true,
             SeedDemoData = false,
             LoginRequestsPerMinute = 1000,
-        }, logging => logging.ClearProviders());
+            // No top-up happens here; the backend still needs a gateway key pair to start.
+            Gateway = new GatewayOptions { KeyId = "rzp_test_online", KeySecret = "online-gateway-secret-" + Guid.NewGuid().ToString("N") },
+        }, logging => logging.ClearProviders(), new BackendHooks { EmbeddedFormSignIn = true });
         Rooms = await RoomServer.RoomServer.StartAsync(new RoomServerOptions
         {
             Port = 0,

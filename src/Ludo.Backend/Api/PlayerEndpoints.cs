@@ -20,18 +20,42 @@ internal static partial class PlayerEndpoints
     [GeneratedRegex("^[0-9]{10}$")]
     private static partial Regex MobilePattern();
 
+    private static bool IsLoopback(HttpContext http) =>
+        http.Connection.RemoteIpAddress is { } address && System.Net.IPAddress.IsLoopback(address);
+
     public static void Map(WebApplication app, RouteGroupBuilder api)
     {
         app.MapPost("/api/login", Login);
         api.MapPost("/players/details", Details);
         // For the game's other services: whose token is this (the room server checks a claimed id with it).
-        api.MapGet("/session", (HttpContext http) => Answers.Ok(new { status = "Success", player_id = http.PlayerId().ToString(System.Globalization.CultureInfo.InvariantCulture) }));
+        api.MapGet("/session", Session);
         api.MapPost("/players/update", Update);
         api.MapPost("/get/referal", ReferralLookup);
     }
 
+    /// <summary>A well-signed token is not enough: its player must exist (and not be banned), or another service would seat a ghost.</summary>
+    private static async Task<IResult> Session(HttpContext http, BackendContext b)
+    {
+        var playerId = http.PlayerId();
+        var player = await b.Database.ReadAsync(c => Players.FindAsync(c, null, playerId), http.RequestAborted);
+        if (player is null)
+        {
+            return Answers.Unauthorized("No such player");
+        }
+        if (player.Banned != 0)
+        {
+            return Answers.Forbidden("This player is banned");
+        }
+        return Answers.Ok(new { status = "Success", player_id = Answers.Text(playerId) });
+    }
+
     private static async Task<IResult> Login(HttpContext http, BackendContext b)
     {
+        if (b.Identity is TrustingIdentityVerifier && !IsLoopback(http))
+        {
+            // The trust-the-form sign-in hands out any player's token by e-mail: nobody off this machine gets it.
+            return Answers.Forbidden("Sign-in by e-mail alone is only for programs on this machine");
+        }
         var ip = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         if (!b.Limiter.TryAcquire($"login:{ip}", b.Options.LoginRequestsPerMinute, TimeSpan.FromMinutes(1)))
         {

@@ -158,7 +158,6 @@ internal static class TournamentEndpoints
                             new Posting(wallet.BonusId, -bonusPart),
                             new Posting(b.Ledger.House(HouseAccounts.PrizePool), fee),
                         ], b.Calendar.NowMs);
-                    await ReferralRewards.TryPayAsync(b, c, tx, player, ReferralRewards.Registration);
                 }
                 return new RegisterOutcome(null, creator == 1, roomNo, playPart + winningPart, bonusPart);
             }, http.RequestAborted);
@@ -256,7 +255,10 @@ internal static class TournamentEndpoints
 /// <summary>"win" and "lose" after a match, settled against the player's own registration.</summary>
 internal static class MatchResults
 {
-    private static readonly System.Text.RegularExpressions.Regex RankPattern = new(@"Got Rank\s*(\d{1,2})", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    // "\d" would also match other scripts' digits, which no parse of ours reads: the rank is whatever follows, checked below.
+    private static readonly System.Text.RegularExpressions.Regex RankPattern = new(@"Got Rank\s*(\S*)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private const long MaxPlace = 4;
 
     public static async Task<IResult> SettleAsync(HttpContext http, BackendContext b, RequestForm form)
     {
@@ -267,7 +269,11 @@ internal static class MatchResults
         }
         var win = status == "win";
         var rankMatch = RankPattern.Match(form["notes"]);
-        var place = rankMatch.Success ? long.Parse(rankMatch.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 1;
+        var place = 1L;
+        if (rankMatch.Success && !TryPlace(rankMatch.Groups[1].Value, out place))
+        {
+            return Answers.BadRequest($"The rank in notes (\"Got Rank N\") must be 1 to {MaxPlace} in the digits 0-9");
+        }
         var claimed = 0L;
         if (win && (!Money.TryParseRupees(form["loaded_amount"], out claimed) || claimed <= 0))
         {
@@ -295,6 +301,14 @@ internal static class MatchResults
         }
     }
 
+    private static bool TryPlace(string text, out long place)
+    {
+        place = 0;
+        return text.Length is 1 or 2 && text.All(char.IsAsciiDigit)
+            && long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out place)
+            && place is >= 1 and <= MaxPlace;
+    }
+
     private static async Task<SettleOutcome> SettleAsync(
         BackendContext b, DbConnection c, DbTransaction tx, long playerId, bool win, long place, long claimed)
     {
@@ -320,6 +334,7 @@ internal static class MatchResults
         {
             await c.ExecuteAsync("UPDATE registrations SET state = 'lost', settled_at = @at WHERE id = @id", new { at, id = registration.Id }, tx);
             await c.ExecuteAsync("UPDATE players SET losses = losses + 1 WHERE id = @playerId", new { playerId }, tx);
+            await ReferralRewards.TryPayAsync(b, c, tx, playerId, ReferralRewards.Registration);
             return new SettleOutcome(null, "Result recorded", 0);
         }
 
@@ -349,6 +364,7 @@ internal static class MatchResults
             "UPDATE registrations SET state = 'won', place = @place, prize = @credit, settled_at = @at WHERE id = @id",
             new { place, credit, at, id = registration.Id }, tx);
         await c.ExecuteAsync("UPDATE players SET wins = wins + 1 WHERE id = @playerId", new { playerId }, tx);
+        await ReferralRewards.TryPayAsync(b, c, tx, playerId, ReferralRewards.Registration);
         return new SettleOutcome(null, "Prize credited", credit);
     }
 

@@ -140,7 +140,7 @@ public interface IUserGrain : IGrainWithStringKey
 
     [AlwaysInterleave, OneWay] Task RemoveFollower(string followerId);
 
-    [AlwaysInterleave] Task<int> GetStatus();
+    [AlwaysInterleave] Task<int> GetStatusFor(string viewerId);
 
     [AlwaysInterleave, OneWay] Task FollowedStatusChanged(string userId, int status);
 

@@ -127,7 +127,7 @@ public abstract class BackendFixture : IAsyncLifetime
         {
             logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace);
             logging.AddProvider(Logs);
-        }, new BackendHooks { Time = Clock });
+        }, new BackendHooks { Time = Clock, EmbeddedFormSignIn = true });
         Http.BaseAddress = new Uri(Server.BaseUrl);
     }
 
