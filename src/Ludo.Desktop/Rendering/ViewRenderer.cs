@@ -10,13 +10,17 @@ namespace Ludo.Desktop.Rendering;
 /// Draws the view tree: views in sibling order, parents before children, hidden subtrees skipped.
 /// It only reads the tree. Buttons get hover and press feedback here.
 /// </summary>
-internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures) : IDisposable
+/// <param name="softEdges">Draw curved shape edges with a soft fringe: the window has no multisampling.</param>
+internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures, bool softEdges = false) : IDisposable
 {
     private readonly Dictionary<View, CachedPicture> _cached = new();
 
     public int DrawnViews { get; private set; }
 
     private sealed record CachedPicture(RenderTexture2D Texture, int Width, int Height, Vector2 TopLeft, int Version);
+
+    /// <summary>The caret blinks twice a second: 0 while it shows.</summary>
+    public static int CaretPhase(double time) => (int)(time * 2) % 2;
 
     public void Draw(View root)
     {
@@ -87,7 +91,7 @@ internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures)
         else if (view.Shape is { } shape)
         {
             var fill = Feedback(view, shape.Fill.Multiply(view.Color));
-            ShapePainter.Draw(shape, topLeft, size, view.WorldPosition, scale, fill.ToRaylib(opacity), shape.Outline.ToRaylib(opacity));
+            ShapePainter.Draw(shape, topLeft, size, view.WorldPosition, scale, fill.ToRaylib(opacity), shape.Outline.ToRaylib(opacity), softEdges);
         }
 
         if (view.Image is { Picture: { } picture } image && pictures.Resolve(picture) is { } texture)
@@ -97,7 +101,7 @@ internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures)
         {
             var shown = input.Text.Length > 0 ? Mask(input) : input.Placeholder;
             var colour = input.Text.Length > 0 ? view.Text?.Color ?? ColorRgba.Black : (view.Text?.Color ?? ColorRgba.Black).WithAlpha(120);
-            if (input.Focused && ((int)(Raylib.GetTime() * 2) % 2 == 0)) shown += "|";
+            if (input.Focused && CaretPhase(Raylib.GetTime()) == 0) shown += "|";
             DrawLabel(shown, view.Text?.FontSize ?? 24, view.Text?.Bold ?? false, EngineAlign.Left, wrap: false, colour, topLeft + new Vector2(10 * scale.X, 0), size - new Vector2(20 * scale.X, 0), scale, opacity);
         }
         else if (view.Text is { } label && label.Value.Length > 0)
