@@ -121,7 +121,11 @@ internal sealed class DesktopApp
                     if (failure is not null && Raylib.IsKeyPressed(KeyboardKey.Escape)) return ServicesFailed;
                     Raylib.BeginDrawing();
                     splash.Draw(Raylib.GetTime(), failure);
+                    // A screenshot run shows the failure it met and ends.
+                    var failureShot = failure is not null ? _options.ScreenshotPath : null;
+                    if (failureShot is not null) Screenshot.Save(failureShot);
                     Raylib.EndDrawing();
+                    if (failureShot is not null) return ServicesFailed;
                     firstFrameMs ??= LogFirstFrame();
                     continue;
                 }
