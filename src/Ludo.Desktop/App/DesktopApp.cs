@@ -41,6 +41,9 @@ internal sealed class DesktopApp
     private const double FrameInterval = 1.0 / 60;
     private const double ScreenshotTimeLimit = 900;
 
+    /// <summary>A change bigger than this share of the window is drawn as a whole frame.</summary>
+    private const float WholeFrameShare = 0.6f;
+
     private readonly DesktopOptions _options;
     private readonly WindowSettings _settings;
     private readonly ILogger _log;
@@ -78,10 +81,14 @@ internal sealed class DesktopApp
             var splash = new Splash(text);
             var gamePictures = new GamePictures();
             using var pictures = new PictureCache { NamedPictureSource = gamePictures.Get };
-            using var renderer = new ViewRenderer(text, pictures, softEdges: !_settings.Msaa);
+            // A kept picture lets a frame redraw only what changed; it has no multisampling, so not with it.
+            using var canvas = _settings.PartialRedraw && !_settings.Msaa ? new Canvas() : null;
+            using var renderer = new ViewRenderer(text, pictures, softEdges: !_settings.Msaa, canvas);
+            var damage = canvas is null ? null : new DamageTracker(renderer.DrawnBox);
             var script = _options.ScriptPath is { } path ? ClickScript.Load(path) : null;
             var gate = new RedrawGate();
             var window = new WindowWatch();
+            var cueShown = false;
             double? firstFrameMs = null;
             FrameReport? frameTimes = null;
             IdleReport? idleReport = null;
@@ -151,12 +158,13 @@ internal sealed class DesktopApp
                 if (capture is null && _options.FixedStep && script is null && host.FrameCount % 120 != 0) continue;
 
                 var vibration = device.VibrationStrength(clock.CurrentTime);
+                var caretPhase = ViewRenderer.CaretPhase(Raylib.GetTime());
+                var windowChanged = window.Changed();
                 if (skipUnchanged)
                 {
-                    var now = Raylib.GetTime();
-                    var signature = RenderSignature.Of(host.Root, ViewRenderer.CaretPhase(now));
-                    var forced = window.Changed() || vibration > 0 || capture is not null;
-                    if (!gate.ShouldDraw(signature, forced, now))
+                    var signature = RenderSignature.Of(host.Root, caretPhase);
+                    var forced = windowChanged || vibration > 0 || cueShown || capture is not null;
+                    if (!gate.ShouldDraw(signature, forced, Raylib.GetTime()))
                     {
                         if (idleReport?.Tick(gate) == true) return Report(idleReport.Summary(firstFrameMs ?? 0));
                         // Nothing to show: take the window's events and wait out the rest of the frame.
@@ -167,11 +175,19 @@ internal sealed class DesktopApp
                 }
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
                 var drawStart = Stopwatch.GetTimestamp();
-                renderer.Draw(host.Root);
+                var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                // The safety net's frame redraws everything, in case the kept picture went wrong.
+                var kept = canvas?.Begin(width, height) == true && !windowChanged && !gate.LastWasRefresh;
+                var changed = damage?.Measure(host.Root, caretPhase);
+                ScreenBox? clip = kept && changed is { } box && box.Area <= WholeFrameShare * width * height ? box : null;
+                renderer.Draw(host.Root, caretPhase, clip, damage);
+                canvas?.Present();
+                frameTimes?.AddRedrawnShare(clip is { } redrawn ? redrawn.Area / (width * height) : 1);
                 frameTimes?.AddDrawTime(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
+                // Drawn on the window, not into the kept picture.
                 DrawVibrationCue(vibration);
+                cueShown = vibration > 0;
                 if (capture is not null)
                 {
                     Screenshot.Save(capture);

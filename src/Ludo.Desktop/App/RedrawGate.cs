@@ -21,6 +21,9 @@ internal sealed class RedrawGate
 
     public long Skipped { get; private set; }
 
+    /// <summary>The last frame drawn was the safety net's, not a change.</summary>
+    public bool LastWasRefresh { get; private set; }
+
     public bool ShouldDraw(ulong signature, bool forced, double now)
     {
         var changed = forced || !_drawnOnce || signature != _drawnSignature;
@@ -30,6 +33,7 @@ internal sealed class RedrawGate
             return false;
         }
         if (changed) Changed++;
+        LastWasRefresh = !changed;
         Drawn++;
         _drawnOnce = true;
         _drawnSignature = signature;

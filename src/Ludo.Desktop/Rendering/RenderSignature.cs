@@ -38,6 +38,22 @@ internal static class RenderSignature
         hash.Add(view.Pivot);
         hash.Add(view.Anchor);
         hash.Add(view.Size);
+        AddContent(view, caretPhase, ref hash);
+
+        if (view.CacheAsBitmap)
+        {
+            // The renderer redraws a cached subtree only when its version changes.
+            hash.Add(view.CacheVersion);
+            return;
+        }
+        var children = view.Children;
+        hash.Add(children.Count);
+        for (var i = 0; i < children.Count; i++) Walk(children[i], opacity, caretPhase, ref hash);
+    }
+
+    /// <summary>Folds what a view itself shows, apart from where it is and how opaque.</summary>
+    internal static void AddContent(View view, int caretPhase, ref Fold hash)
+    {
         hash.Add(view.Color.GetHashCode());
         hash.Add(view.AnimationState?.GetHashCode() ?? 0);
         hash.Add(view.AnimationStateChangedAt.GetHashCode());
@@ -52,16 +68,6 @@ internal static class RenderSignature
             hash.Add((int)input.ContentType);
             hash.Add(input.Focused ? 1 + caretPhase : 0);
         }
-
-        if (view.CacheAsBitmap)
-        {
-            // The renderer redraws a cached subtree only when its version changes.
-            hash.Add(view.CacheVersion);
-            return;
-        }
-        var children = view.Children;
-        hash.Add(children.Count);
-        for (var i = 0; i < children.Count; i++) Walk(children[i], opacity, caretPhase, ref hash);
     }
 
     private static void AddShape(ShapeContent shape, ref Fold hash)
@@ -99,7 +105,7 @@ internal static class RenderSignature
     }
 
     /// <summary>An order-sensitive 64-bit fold (a multiply-xorshift mix per value).</summary>
-    private struct Fold
+    internal struct Fold
     {
         private ulong _state;
 
@@ -107,11 +113,13 @@ internal static class RenderSignature
 
         public void Add(int value) => Add((ulong)(uint)value);
 
+        public void Add(long value) => Add((ulong)value);
+
         public void Add(float value) => Add((ulong)BitConverter.SingleToUInt32Bits(value));
 
         public void Add(Vector2 value) => Add(((ulong)BitConverter.SingleToUInt32Bits(value.X) << 32) | BitConverter.SingleToUInt32Bits(value.Y));
 
-        private void Add(ulong value)
+        public void Add(ulong value)
         {
             var x = (_state ^ value) * 0x9E3779B97F4A7C15UL;
             _state = x ^ (x >> 29);
