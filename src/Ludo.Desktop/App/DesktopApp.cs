@@ -41,8 +41,7 @@ internal sealed class DesktopApp
     private const double FrameInterval = 1.0 / 60;
     private const double ScreenshotTimeLimit = 900;
 
-    /// <summary>A change bigger than this share of the window is drawn as a whole frame.</summary>
-    private const float WholeFrameShare = 0.6f;
+
 
     private readonly DesktopOptions _options;
     private readonly WindowSettings _settings;
@@ -81,10 +80,11 @@ internal sealed class DesktopApp
             var splash = new Splash(text);
             var gamePictures = new GamePictures();
             using var pictures = new PictureCache { NamedPictureSource = gamePictures.Get };
-            // A kept picture lets a frame redraw only what changed; it has no multisampling, so not with it.
-            using var canvas = _settings.PartialRedraw && !_settings.Msaa ? new Canvas() : null;
-            using var renderer = new ViewRenderer(text, pictures, softEdges: !_settings.Msaa, canvas);
-            var damage = canvas is null ? null : new DamageTracker(renderer.DrawnBox);
+            // Partial frames keep pixels between frames, which multisampling would need resolved: not with it.
+            using var target = _settings.PartialRedraw && !_settings.Msaa ? new FrameTarget() : null;
+            using var renderer = new ViewRenderer(text, pictures, softEdges: !_settings.Msaa, target);
+            var damage = target is null ? null : new DamageTracker(renderer.DrawnBox);
+            var targetMode = "";
             var script = _options.ScriptPath is { } path ? ClickScript.Load(path) : null;
             var gate = new RedrawGate();
             var window = new WindowWatch();
@@ -177,12 +177,14 @@ internal sealed class DesktopApp
                 Raylib.BeginDrawing();
                 var drawStart = Stopwatch.GetTimestamp();
                 var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                // The safety net's frame redraws everything, in case the kept picture went wrong.
-                var kept = canvas?.Begin(width, height) == true && !windowChanged && !gate.LastWasRefresh;
-                var changed = damage?.Measure(host.Root, caretPhase);
-                ScreenBox? clip = kept && changed is { } box && box.Area <= WholeFrameShare * width * height ? box : null;
+                var changed = damage?.Measure(host.Root, caretPhase) ?? ScreenBox.Empty;
+                // The safety net's frame redraws everything, in case the kept pixels went wrong.
+                var clip = target?.Begin(width, height, changed, windowChanged || gate.LastWasRefresh);
                 renderer.Draw(host.Root, caretPhase, clip, damage);
-                canvas?.Present();
+                var presentStart = Stopwatch.GetTimestamp();
+                target?.End();
+                frameTimes?.AddPresentTime(Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds);
+                if (target is not null && target.Mode != targetMode) _log.LogInformation("Frames: {Mode}", targetMode = target.Mode);
                 frameTimes?.AddRedrawnShare(clip is { } redrawn ? redrawn.Area / (width * height) : 1);
                 frameTimes?.AddDrawTime(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
                 // Drawn on the window, not into the kept picture.

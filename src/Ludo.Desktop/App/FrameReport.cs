@@ -10,6 +10,10 @@ internal sealed class FrameReport(int frames, List<double> empty)
     private readonly List<double> _updateTimes = new(frames);
     private readonly List<double> _endTimes = new(frames);
     private readonly List<double> _redrawnShares = new(frames);
+    private readonly List<double> _presentTimes = new(frames);
+
+    /// <summary>Time of copying the kept picture to the window.</summary>
+    public void AddPresentTime(double milliseconds) => _presentTimes.Add(milliseconds);
 
     /// <summary>Share of the window's pixels the frame redrew, 0..1.</summary>
     public void AddRedrawnShare(double share) => _redrawnShares.Add(share);
@@ -36,7 +40,7 @@ internal sealed class FrameReport(int frames, List<double> empty)
         var emptyMedian = Percentile(empty, 0.5);
         var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         return FormattableString.Invariant(
-            $"frames={_times.Count} median_ms={median:F2} p95_ms={Percentile(_times, 0.95):F2} empty_median_ms={emptyMedian:F2} empty_p95_ms={Percentile(empty, 0.95):F2} ratio={(emptyMedian > 0 ? median / emptyMedian : 0):F2} update_median_ms={Percentile(_updateTimes, 0.5):F2} draw_calls_median_ms={Percentile(_drawTimes, 0.5):F2} end_median_ms={Percentile(_endTimes, 0.5):F2} redrawn_percent_median={100 * Percentile(_redrawnShares, 0.5):F1} peak_memory_mb={peak:F0} first_frame_ms={firstFrameMs:F0}");
+            $"frames={_times.Count} median_ms={median:F2} p95_ms={Percentile(_times, 0.95):F2} empty_median_ms={emptyMedian:F2} empty_p95_ms={Percentile(empty, 0.95):F2} ratio={(emptyMedian > 0 ? median / emptyMedian : 0):F2} update_median_ms={Percentile(_updateTimes, 0.5):F2} draw_calls_median_ms={Percentile(_drawTimes, 0.5):F2} present_median_ms={Percentile(_presentTimes, 0.5):F2} end_median_ms={Percentile(_endTimes, 0.5):F2} redrawn_percent_median={100 * Percentile(_redrawnShares, 0.5):F1} peak_memory_mb={peak:F0} first_frame_ms={firstFrameMs:F0}");
     }
 
     private static double Percentile(List<double> values, double p)

@@ -11,8 +11,8 @@ namespace Ludo.Desktop.Rendering;
 /// It only reads the tree. Buttons get hover and press feedback here.
 /// </summary>
 /// <param name="softEdges">Draw curved shape edges with a soft fringe: the window has no multisampling.</param>
-/// <param name="canvas">The kept picture the frame is drawn into, if any: drawing a cached picture comes back to it.</param>
-internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures, bool softEdges = false, Canvas? canvas = null) : IDisposable
+/// <param name="target">Where frames are drawn, if not straight to the window: drawing a cached picture comes back to it.</param>
+internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures, bool softEdges = false, FrameTarget? target = null) : IDisposable
 {
     private readonly Dictionary<View, CachedPicture> _cached = new();
 
@@ -89,7 +89,7 @@ internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures,
             foreach (var child in view.Children) DrawSubtree(child, 1f);
             Rlgl.PopMatrix();
             Raylib.EndTextureMode();
-            canvas?.Resume();
+            target?.Resume();
             _boxes = boxes;
             if (_clip is { } c) Raylib.BeginScissorMode(c.X, c.Y, c.Width, c.Height);
         }
