@@ -39,6 +39,9 @@ internal sealed class DesktopApp
 
     private const double FixedStep = 1.0 / 60;
     private const double FrameInterval = 1.0 / 60;
+
+    /// <summary>After this long without a change the window looks for input half as often.</summary>
+    private const double RestAfterSeconds = 1;
     private const double ScreenshotTimeLimit = 900;
 
 
@@ -103,7 +106,8 @@ internal sealed class DesktopApp
                 var frameStart = Stopwatch.GetTimestamp();
                 if (host is null)
                 {
-                    if (failure is null && run.Start.IsCompleted)
+                    // The splash is the first frame, even when the start was quick.
+                    if (failure is null && run.Start.IsCompleted && firstFrameMs is not null)
                     {
                         if (run.Start.IsCompletedSuccessfully)
                         {
@@ -169,7 +173,7 @@ internal sealed class DesktopApp
                         if (idleReport?.Tick(gate) == true) return Report(idleReport.Summary(firstFrameMs ?? 0));
                         // Nothing to show: take the window's events and wait out the rest of the frame.
                         Raylib.PollInputEvents();
-                        WaitForNextFrame(frameStart);
+                        WaitForNextFrame(frameStart, gate.UnchangedFor(Raylib.GetTime()) > RestAfterSeconds ? 2 * FrameInterval : FrameInterval);
                         continue;
                     }
                 }
@@ -237,10 +241,10 @@ internal sealed class DesktopApp
         return inner?.Message ?? "unknown error";
     }
 
-    private static void WaitForNextFrame(long frameStart)
+    private static void WaitForNextFrame(long frameStart, double interval)
     {
         // Thread.Sleep rather than raylib's WaitTime, which spins through the last part of every wait.
-        var left = FrameInterval - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+        var left = interval - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
         if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 

@@ -8,8 +8,8 @@ namespace Ludo.Desktop.App;
 /// </summary>
 internal sealed class IdleReport(double seconds)
 {
-    /// <summary>Lets the first screen finish its entrance (fades, first labels) before measuring.</summary>
-    public const double SettleSeconds = 2;
+    /// <summary>Lets the first screen finish its entrance, and services just started their warm-up, before measuring.</summary>
+    public const double SettleSeconds = 5;
 
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private TimeSpan _cpuAtStart;

@@ -13,6 +13,7 @@ internal sealed class RedrawGate
     private ulong _drawnSignature;
     private double _drawnAt = double.NegativeInfinity;
     private bool _drawnOnce;
+    private double _changedAt = double.NegativeInfinity;
 
     public long Drawn { get; private set; }
 
@@ -24,6 +25,9 @@ internal sealed class RedrawGate
     /// <summary>The last frame drawn was the safety net's, not a change.</summary>
     public bool LastWasRefresh { get; private set; }
 
+    /// <summary>Seconds since the picture last changed.</summary>
+    public double UnchangedFor(double now) => now - _changedAt;
+
     public bool ShouldDraw(ulong signature, bool forced, double now)
     {
         var changed = forced || !_drawnOnce || signature != _drawnSignature;
@@ -32,7 +36,11 @@ internal sealed class RedrawGate
             Skipped++;
             return false;
         }
-        if (changed) Changed++;
+        if (changed)
+        {
+            Changed++;
+            _changedAt = now;
+        }
         LastWasRefresh = !changed;
         Drawn++;
         _drawnOnce = true;
