@@ -181,10 +181,11 @@ internal sealed class DesktopApp
                 Raylib.BeginDrawing();
                 var drawStart = Stopwatch.GetTimestamp();
                 var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                renderer.FrameCaretPhase = caretPhase;
                 var changed = damage?.Measure(host.Root, caretPhase) ?? ScreenBox.Empty;
                 // The safety net's frame redraws everything, in case the kept pixels went wrong.
                 var clip = target?.Begin(width, height, changed, windowChanged || gate.LastWasRefresh);
-                renderer.Draw(host.Root, caretPhase, clip, damage);
+                renderer.Draw(host.Root, clip, damage);
                 var presentStart = Stopwatch.GetTimestamp();
                 target?.End();
                 frameTimes?.AddPresentTime(Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds);

@@ -16,25 +16,25 @@ internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures,
 {
     private readonly Dictionary<View, CachedPicture> _cached = new();
 
-    private int _caretPhase;
     private ScreenBox _clipBox;
     private DamageTracker? _boxes;
     private (int X, int Y, int Width, int Height)? _clip;
 
     public int DrawnViews { get; private set; }
 
+    /// <summary>The caret's blink phase this frame (see <see cref="CaretPhase"/>); set before measuring or drawing the frame.</summary>
+    public int FrameCaretPhase { get; set; }
+
     private sealed record CachedPicture(RenderTexture2D Texture, int Width, int Height, Vector2 TopLeft, int Version);
 
     /// <summary>The caret blinks twice a second: 0 while it shows.</summary>
     public static int CaretPhase(double time) => (int)(time * 2) % 2;
 
-    /// <param name="caretPhase">See <see cref="CaretPhase"/>; the same phase the frame's signature used.</param>
     /// <param name="clip">Draw only this part of the screen (the rest of the last frame stays); null draws it all.</param>
     /// <param name="boxes">Where each view drew last: views outside <paramref name="clip"/> are not drawn at all.</param>
-    public void Draw(View root, int caretPhase, ScreenBox? clip = null, DamageTracker? boxes = null)
+    public void Draw(View root, ScreenBox? clip = null, DamageTracker? boxes = null)
     {
         DrawnViews = 0;
-        _caretPhase = caretPhase;
         _clipBox = clip ?? ScreenBox.Empty;
         _boxes = clip is null ? null : boxes;
         _clip = clip?.ToPixels(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -165,7 +165,7 @@ internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures,
         {
             var shown = input.Text.Length > 0 ? Mask(input) : input.Placeholder;
             var colour = input.Text.Length > 0 ? view.Text?.Color ?? ColorRgba.Black : (view.Text?.Color ?? ColorRgba.Black).WithAlpha(120);
-            if (input.Focused && _caretPhase == 0) shown += "|";
+            if (input.Focused && FrameCaretPhase == 0) shown += "|";
             return new LabelRequest(shown, view.Text?.FontSize ?? 24, view.Text?.Bold ?? false, EngineAlign.Left, false, colour,
                 topLeft + new Vector2(10 * scale.X, 0), size - new Vector2(20 * scale.X, 0));
         }
