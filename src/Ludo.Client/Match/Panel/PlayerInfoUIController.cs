@@ -268,6 +268,8 @@ public sealed class PlayerInfoUIController : Element
     public void DisableAll()
     {
         _views.Root.SetActive(false);
+        // The arrow stands outside the card: an empty seat shows neither.
+        _views.myTurnArrowIndicator?.DisableMovement();
         _playerScore = 0;
     }
 

@@ -74,7 +74,7 @@ public sealed class SeatPanel : Composite
         card.Container = new GridContainer
         {
             Columns = [SizeRule.Fixed(AvatarColumn), SizeRule.Fill(), SizeRule.Fixed(DiceColumn)],
-            Rows = [SizeRule.Fixed(30), SizeRule.Fixed(20), SizeRule.Fill(), SizeRule.Fixed(StripHeight)],
+            Rows = [SizeRule.Fixed(30), SizeRule.Fixed(22), SizeRule.Fill(), SizeRule.Fixed(StripHeight)],
             ColumnSpacing = 6,
             RowSpacing = 2,
             Padding = new Thickness(theme.Spacing.Small + 2, theme.Spacing.Small),
@@ -141,6 +141,8 @@ public sealed class SeatPanel : Composite
     {
         var info = MatchLooks.Box("PlayerInformation", theme.Palette.SurfaceRaised, theme.Palette.Accent, theme.Radius.Medium);
         info.Button = new ButtonBehaviour();
+        // It covers the card: what lies beneath is neither clicked nor read.
+        info.BlocksPointer = true;
         info.Container = new FrameContainer();
         var content = info.AddChild(Layouts.Grid("Content",
             [SizeRule.Fill(), SizeRule.Fixed(2), SizeRule.Fill(), SizeRule.Fixed(2), SizeRule.Fill()],
