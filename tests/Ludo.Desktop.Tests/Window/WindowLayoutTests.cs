@@ -41,8 +41,10 @@ public sealed class WindowLayoutTests : IClassFixture<WindowLayoutTests.Runs>
                 cases[$"stats-{size}"] = ["--script", statsScript];
             }
             cases["match-hindi"] = ["--autoplay", "--seconds", "20", "--lang", "hindi"];
-            var runs = cases.Select(c => Task.Run(() => (c.Key, Run(c.Key, c.Value)))).ToArray();
-            Reports = Task.WhenAll(runs).GetAwaiter().GetResult().ToDictionary(r => r.Key, r => r.Item2);
+            // A few windows at a time: the software renderer takes every core it finds.
+            var reports = new System.Collections.Concurrent.ConcurrentDictionary<string, (DesktopAppRunner.Result, string[])>();
+            Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = 4 }, c => reports[c.Key] = Run(c.Key, c.Value));
+            Reports = new(reports);
         }
 
         public string Folder { get; }

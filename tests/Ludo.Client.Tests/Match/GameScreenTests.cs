@@ -1,0 +1,119 @@
+using Ludo.Client.Common;
+using Ludo.Client.Match.Panel;
+using Ludo.Client.Match.Screen;
+using Ludo.Engine.Input;
+using Ludo.Engine.Layout;
+using Ludo.Engine.Views;
+
+namespace Ludo.Client.Tests.Match;
+
+/// <summary>The game screen as a player uses it: leaving, the chat box, the statistics pop-up, and its layout.</summary>
+public sealed class GameScreenTests
+{
+    private static MatchHarness TwoPlayers(SelectedGameMode mode = SelectedGameMode.Classic) =>
+        new(MatchHarness.Players(("1", false), ("2", false)), localUserId: "1", mode: mode);
+
+    private static View Find(MatchHarness h, string name) => h.Host.Root.FindDescendant(name) ?? throw new InvalidOperationException($"no view {name}");
+
+    private static void Click(MatchHarness h, string name)
+    {
+        h.Host.Input.Click(ClickScript.FindTarget(h.Host.Root, name) ?? throw new InvalidOperationException($"{name} cannot be clicked"));
+        h.Frame();
+    }
+
+    [Fact]
+    public void Leave_online_asks_first_and_Stay_keeps_the_match()
+    {
+        using var h = TwoPlayers();
+        Click(h, "LeaveButton");
+        Assert.True(Find(h, "LeaveConfirm").ActiveInHierarchy);
+        Assert.True(h.Room.InRoom);
+
+        Click(h, "StayButton");
+        Assert.False(Find(h, "LeaveConfirm").ActiveInHierarchy);
+        Assert.True(h.Room.InRoom);
+
+        Click(h, "LeaveButton");
+        Click(h, "ConfirmLeave");
+        Assert.False(h.Room.InRoom);
+    }
+
+    [Fact]
+    public void Leave_offline_leaves_at_once()
+    {
+        using var h = TwoPlayers(SelectedGameMode.Offline);
+        h.Room.InRoom = false;
+        Click(h, "LeaveButton");
+        h.Frame();
+        Assert.Equal("menu", h.Host.Screens.CurrentName);
+    }
+
+    [Fact]
+    public void A_message_sent_with_Enter_leaves_the_box_empty()
+    {
+        using var h = TwoPlayers();
+        var box = Find(h, "MessageBox");
+        h.Host.Input.Click(box);
+        h.Host.Input.TypeText("hello");
+        h.Host.Input.PressKey(Key.Enter);
+        h.Frame();
+
+        Assert.Equal("", box.Input!.Text);
+        Assert.Contains(h.Room.Sent, e => e.Payload.TryGetString("MESSAGE", out var sent) && sent == "hello");
+    }
+
+    [Fact]
+    public void The_statistics_of_ones_own_seat_show_dashes_and_close_on_a_click_elsewhere()
+    {
+        using var h = TwoPlayers(SelectedGameMode.Offline);
+        var mine = h.Seat("1").playerInfoUIController;
+        var theirs = h.Match.OfflinePlayerControllers.Single(s => s._userId == "2").playerInfoUIController;
+        var content = mine.Views.player_information.GetChild(0);
+
+        h.Host.Input.Click(mine.Views.statsButton);
+        h.Frame();
+        Assert.True(mine.Views.player_information.ActiveInHierarchy);
+        Assert.Equal([PlayerInfoUIController.UnknownFigure, PlayerInfoUIController.UnknownFigure, PlayerInfoUIController.UnknownFigure], new[] { 0, 3, 6 }.Select(i => content.GetChild(i).Text!.Value));
+
+        // Another avatar: this pop-up closes as that one opens.
+        h.Host.Input.Click(theirs.Views.statsButton);
+        h.Frame();
+        Assert.False(mine.Views.player_information.ActiveInHierarchy);
+        Assert.True(theirs.Views.player_information.ActiveInHierarchy);
+
+        // Empty room on the screen closes it too.
+        h.Host.Input.Click(Find(h, "ClickAway"));
+        h.Frame();
+        Assert.False(theirs.Views.player_information.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_screen_holds_at_every_window_size(int width, int height)
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false), ("3", false), ("4", false)), localUserId: "1");
+        h.Host.SetViewport(width, height);
+        h.Frame();
+        var root = h.Host.Root;
+
+        Assert.Empty(LayoutInspector.FindProblems(root, ApproximateTextMeasurer.Instance).Select(p => p.ToString()));
+        // The board is square, inside the window and clear of both side columns.
+        var holder = Find(h, "BoardHolder");
+        var (board, size) = holder.WorldRect;
+        Assert.Equal(size.X, size.Y, 0.5f);
+        var (_, window) = root.WorldRect;
+        Assert.True(board.X >= 0 && board.Y >= 0 && board.X + size.X <= window.X && board.Y + size.Y <= window.Y);
+        Assert.True(Right(Find(h, "LeftColumn")) <= board.X && Find(h, "RightColumn").WorldRect.TopLeft.X >= board.X + size.X);
+        // The turn arrows keep clear of the chat box.
+        var chat = Find(h, "ChatBox").WorldRect;
+        foreach (var corner in new[] { "Corner2", "Corner3" })
+        {
+            var arrow = Find(h, corner).FindDescendant("TurnArrow")!.WorldRect;
+            Assert.True(arrow.TopLeft.Y + arrow.Size.Y <= chat.TopLeft.Y || arrow.TopLeft.Y >= chat.TopLeft.Y + chat.Size.Y, $"{corner}'s arrow meets the chat box");
+        }
+    }
+
+    private static float Right(View view) => view.WorldRect.TopLeft.X + view.WorldRect.Size.X;
+}
