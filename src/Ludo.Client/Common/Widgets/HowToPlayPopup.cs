@@ -29,8 +29,8 @@ public sealed class HowToPlayPopup : Composite, IFocusScope
 
     public HowToPlayPopup(Theme theme) : base(theme, PopupName)
     {
+        // No container of its own: the modal covers the whole root as a free child.
         Root.StretchToParent = true;
-        Root.Container = new FrameContainer();
         _modal = Root.Add(new Modal(theme, "Popup", closeOnBackdrop: true));
         _modal.Open();
         var body = _modal.Body;
@@ -41,17 +41,7 @@ public sealed class HowToPlayPopup : Composite, IFocusScope
         body.AddChild(Translated(Styles.Text(theme, TitleName, "", TextStyle.Title, theme.Palette.Accent), Key("howto.title")));
         var points = body.AddChild(Layouts.Column("Points", theme.Spacing.Medium));
         for (var i = 0; i < PointKeys.Length; i++)
-        {
-            var row = points.AddChild(Layouts.Row("Point" + i, theme.Spacing.Medium, cross: Align.Start));
-            row.Sizing.Width = SizeRule.Fill();
-            var dotSize = theme.Spacing.Small + theme.Spacing.Tiny;
-            row.AddChild(new View("Dot")
-            {
-                Shape = new ShapeContent { Kind = ShapeKind.Circle, Fill = Palette.Seat(i % 4) },
-                Sizing = new Sizing { Width = SizeRule.Fixed(dotSize), Height = SizeRule.Fixed(dotSize), Margin = new Thickness(0, theme.Spacing.Small, 0, 0) },
-            });
-            row.AddChild(Translated(Styles.Text(theme, "Text", "", wrap: true, align: TextAlign.Left), Key(PointKeys[i])));
-        }
+            points.AddChild(Translated(Styles.Text(theme, "Point" + i, "", wrap: true, align: TextAlign.Left), Key(PointKeys[i])));
         var close = new TextButton(theme, CloseButtonName, "", Close);
         Translated(close.Root, Key("howto.got_it"));
         close.Sizing.HorizontalAlign = Align.Center;
