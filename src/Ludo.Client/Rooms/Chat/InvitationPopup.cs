@@ -49,6 +49,7 @@ public sealed class InvitationPopup : Element
         modal.Body.Shape!.Outline = Palette.Accent;
         modal.Body.Sizing.Width = SizeRule.Fill().AtMost(theme.Spacing.Huge * 16);
         modal.Body.Sizing.Margin = new Thickness(theme.Spacing.Huge);
+        ((FlowContainer)modal.Body.Container!).CrossAlign = Align.Stretch;
         var message = modal.Body.AddChild(Styles.Text(theme, MessageName, "", TextStyle.Title, wrap: true));
         var buttons = modal.Body.AddChild(Layouts.Row("Buttons", theme.Spacing.Large, main: Align.Center));
         var join = new TextButton(theme, JoinButtonName, "");

@@ -52,9 +52,12 @@ internal static class OnlinePanels
         var theme = Theme;
         var modal = new Modal(theme, WaitingPanel);
         var body = modal.Body;
+        // As wide as four seats, whatever the status says, so the box does not jump as it changes.
+        body.Sizing.Width = SizeRule.Fixed(theme.Spacing.Huge * 22);
         body.Sizing.Margin = new Thickness(theme.Spacing.Huge);
         body.Container!.Padding = new Thickness(theme.Spacing.Huge, theme.Spacing.Large);
         ((FlowContainer)body.Container).Spacing = theme.Spacing.Large;
+        ((FlowContainer)body.Container).CrossAlign = Align.Stretch;
         body.AddChild(MenuPage.Text(theme, "Title", Key("online.finding_players"), TextStyle.Title, Palette.Accent));
         var row = body.AddChild(Layouts.Row("Seats", theme.Spacing.Huge, main: Align.Center));
         var avatars = new List<View>();
@@ -69,9 +72,9 @@ internal static class OnlinePanels
                 Sizing = new Sizing { Width = SizeRule.Fixed(size), Height = SizeRule.Fixed(size) },
             }));
         }
-        var status = body.AddChild(Layouts.Row("StatusRow", theme.Spacing.Medium, main: Align.Center));
-        status.AddChild(Styles.Spinner(theme, "Loader", theme.Spacing.Huge));
-        var text = status.AddChild(MenuPage.Text(theme, WaitingStatus, Key("online.waiting_to_join")));
+        var status = body.AddChild(Layouts.Column("StatusRow", theme.Spacing.Small));
+        status.AddChild(Styles.Spinner(theme, "Loader", theme.Spacing.Huge)).Sizing.HorizontalAlign = Align.Center;
+        var text = status.AddChild(MenuPage.Text(theme, WaitingStatus, Key("online.waiting_to_join"), wrap: true));
         var back = MenuPage.Button(theme, WaitingBack, Key("common.back"), ButtonKind.Secondary);
         back.Sizing.Width = SizeRule.Auto.AtLeast(theme.Spacing.Huge * 5);
         back.Sizing.HorizontalAlign = Align.Center;
@@ -176,7 +179,8 @@ internal sealed class PrivateRoomPage : Composite
         Root.StretchToParent = true;
         Root.Container = new FrameContainer();
         var backdrop = Root.AddChild(Styles.Dimmer(theme, "Backdrop"));
-        backdrop.Shape!.Fill = Palette.BackgroundDeep;
+        // Opaque: no label of the menu beneath may show through, nor a line of one above the box.
+        backdrop.Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.BackgroundDeep, CornerRadius = 0 };
         Body = Root.AddChild(Styles.Panel(theme, "Box"));
         Body.BlocksPointer = true;
         Body.Sizing.Width = SizeRule.Fill().AtMost(theme.Spacing.Huge * 24);
