@@ -29,6 +29,9 @@ public sealed class WindowOnlineTests
                 "click OnlineTab",
                 "wait 0.2",
                 "click PlayButton",
+                // A first match waits for the how-to-play pop-up to be read.
+                "waitfor HowToPlayClose",
+                "click HowToPlayClose",
                 "wait " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "screenshot " + Path.Combine(folder, Path.GetFileNameWithoutExtension(views) + ".png"),
                 "quit",
