@@ -19,19 +19,28 @@ public sealed class WindowLayoutTests : IClassFixture<WindowLayoutTests.Runs>
         {
             DesktopAppRunner.RequireDisplay();
             Folder = Directory.CreateTempSubdirectory("ludo-layout-").FullName;
-            var statsScript = Path.Combine(Folder, "stats.script");
-            File.WriteAllLines(statsScript,
-            [
-                "waitfor VsCpuTab",
-                "click VsCpuTab",
-                "wait 0.2",
-                "click PlayButton",
-                "waitfor Panel0/DiceArea/Dice",
-                "click Panel0/Avatar",
-                "wait 0.3",
-                "screenshot " + Path.Combine(Folder, "stats.png"),
-                "quit",
-            ]);
+            string Script(string name, string click)
+            {
+                var path = Path.Combine(Folder, name + ".script");
+                File.WriteAllLines(path,
+                [
+                    "waitfor VsCpuTab",
+                    "click VsCpuTab",
+                    "wait 0.2",
+                    "click PlayButton",
+                    // A first match waits for the how-to-play pop-up to be read.
+                    "waitfor HowToPlayClose",
+                    "click HowToPlayClose",
+                    "waitfor Panel0/DiceArea/Dice",
+                    "click " + click,
+                    "wait 0.3",
+                    "screenshot " + Path.Combine(Folder, name + ".png"),
+                    "quit",
+                ]);
+                return path;
+            }
+            var statsScript = Script("stats", "Panel0/Avatar");
+            var helpScript = Script("help", "HelpButton");
             var cases = new Dictionary<string, string[]>();
             foreach (var size in Sizes)
             {
@@ -39,6 +48,7 @@ public sealed class WindowLayoutTests : IClassFixture<WindowLayoutTests.Runs>
                 // Two computer players finish well inside the match clock, so the results are shown.
                 cases[$"result-{size}"] = ["--autoplay", "--seats", "2", "--seconds", "900"];
                 cases[$"stats-{size}"] = ["--script", statsScript];
+                cases[$"help-{size}"] = ["--script", helpScript];
             }
             cases["match-hindi"] = ["--autoplay", "--seconds", "20", "--lang", "hindi"];
             // A few windows at a time: the software renderer takes every core it finds.
@@ -72,6 +82,7 @@ public sealed class WindowLayoutTests : IClassFixture<WindowLayoutTests.Runs>
             data.Add($"match-{size}");
             data.Add($"result-{size}");
             data.Add($"stats-{size}");
+            data.Add($"help-{size}");
         }
         return data;
     }

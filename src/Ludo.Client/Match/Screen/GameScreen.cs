@@ -29,9 +29,6 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
     /// <summary>Rolls follow the match's test sequence.</summary>
     public bool TestRolls { get; init; }
 
-    /// <summary>Builds the "How to play" pop-up the Help button opens; none: the button is hidden.</summary>
-    public Func<View, IHelpPopup>? BuildHelp { get; init; }
-
     public static readonly string[] QuickMessages = { "smile", "laugh", "wow", "thumbsup", "Good game!", "Hurry up!" };
 
     /// <summary>The label of a worded quick message; the words sent stay the English ones.</summary>
@@ -70,7 +67,7 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
         var buttons = left.AddChild(Layouts.Row("Buttons", theme.Spacing.Small, main: Align.Center));
         Place(buttons, 4, margin: new Thickness(0, theme.Spacing.Medium, 0, 0));
         var leave = buttons.Add(MatchLooks.Button(theme, "LeaveButton", Key("common.leave"), kind: ButtonKind.Danger, small: true));
-        var help = buttons.Add(MatchLooks.Button(theme, "HelpButton", Key("match.help"), kind: ButtonKind.Secondary, small: true));
+        buttons.Add(MatchLooks.Button(theme, "HelpButton", Key("help.button"), () => HowToPlayPopup.Open(root), ButtonKind.Secondary, small: true));
         Place(left, corners[0].Root, 6);
 
         // Right: seat 2 above, seat 3 below, the messages between them.
@@ -132,8 +129,6 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
         var errorPanel = messagePanel.Root.AddElement(new ErrorPanelController(messagePanel));
 
         var leaveConfirm = root.Add(new LeaveConfirmation(theme));
-        var helpPopup = BuildHelp?.Invoke(root);
-        help.SetVisible(helpPopup is not null);
 
         var resultScreen = buildResultScreen?.Invoke(root);
 
@@ -178,7 +173,6 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
             else leaveConfirm.Open();
         });
         leaveConfirm.Confirmed += match.menu;
-        if (helpPopup is not null) help.OnClick(helpPopup.Open);
         match.SetSeats(seats);
         root.AddElement(match);
     }
