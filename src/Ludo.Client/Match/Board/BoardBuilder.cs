@@ -189,7 +189,7 @@ public static class BoardBuilder
         var ring = pawn.AddChild(new View(PawnController.RingName)
         {
             Size = new Vector2(PawnSize * 1.3f, PawnSize * 1.3f),
-            Shape = new ShapeContent { Kind = ShapeKind.Ring, Fill = ColorRgba.White, Outline = Palette.SeatDark(seat), OutlineWidth = 2, InnerRatio = 0.8f },
+            Shape = new ShapeContent { Kind = ShapeKind.Ring, Fill = Palette.Accent, Outline = Palette.AccentDark, OutlineWidth = 2, InnerRatio = 0.78f },
         });
         ring.AddElement(new Pulse());
         ring.SetActive(false);
