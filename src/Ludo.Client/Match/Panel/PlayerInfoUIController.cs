@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Ludo.Engine.Layout;
 using Ludo.Client.Common;
 using Ludo.Client.Common.Backend;
@@ -26,7 +27,7 @@ public sealed class PlayerInfoUIController : Element
     private const float CountdownPerSecond = 0.06666667f;
     private const double DetailsRetryDelay = 5;
     private const double MessageShowSeconds = 2;
-    private const float RolledImageSize = 26;
+    private const float RolledImageSize = 24;
 
     /// <summary>Shown for a figure nobody knows (a local player's record offline).</summary>
     public const string UnknownFigure = "–";
@@ -68,7 +69,6 @@ public sealed class PlayerInfoUIController : Element
     {
         SetFill(1f);
         _views.timerFillImage.SetActive(false);
-        _views.skip_box.SetActive(false);
         _views.player_information.SetActive(false);
         _views.chatEmoji.Parent?.SetActive(false);
         _views.statsButton.Button?.AddListener(ShowPlayerInfo);
@@ -145,17 +145,17 @@ public sealed class PlayerInfoUIController : Element
             CustomLogger.ShowErrorLog("THIS SHOULD NOT BECOME ERROR MY DEAR DEVIL!!!!!!!!!!!!!", this);
     }
 
-    /// <summary>Shows the missed-turn markers for <paramref name="i"/> remaining chances.</summary>
+    /// <summary>Marks a chance lost, leaving <paramref name="i"/> remaining; the markers stay in view all match.</summary>
     public IEnumerator skip(int i)
     {
         var marker = i switch { 2 => 1, 1 => 2, 0 => 3, _ => -1 };
         if (marker < 0 || marker >= _views.skip_box.ChildCount) yield break;
-        _views.skip_box.SetActive(true);
         var view = _views.skip_box.GetChild(marker);
         if (view.Shape is { } shape) shape.Fill = new ColorRgba(255, 0, 0);
         if (view.Image is { } image) image.Tint = new ColorRgba(255, 0, 0);
-        yield return new WaitForSeconds(2);
-        _views.skip_box.SetActive(false);
+        // A short pop draws the eye to the chance just lost.
+        view.Scale = new Vector2(1.5f);
+        Host.Tweens.Move(() => view.Scale, v => view.Scale = v, Vector2.One, 0.4f);
     }
 
     // --- dice area ---

@@ -74,7 +74,7 @@ public sealed class SeatPanel : Composite
         card.Container = new GridContainer
         {
             Columns = [SizeRule.Fixed(AvatarColumn), SizeRule.Fill(), SizeRule.Fixed(DiceColumn)],
-            Rows = [SizeRule.Fixed(30), SizeRule.Fixed(22), SizeRule.Fill(), SizeRule.Fixed(StripHeight)],
+            Rows = [SizeRule.Fixed(32), SizeRule.Fixed(24), SizeRule.Fill(), SizeRule.Fixed(StripHeight)],
             ColumnSpacing = 6,
             RowSpacing = 2,
             Padding = new Thickness(theme.Spacing.Small + 2, theme.Spacing.Small),
@@ -97,7 +97,7 @@ public sealed class SeatPanel : Composite
 
         var name = card.AddChild(InCell(Styles.Text(theme, "Name", "", TextStyle.Body, bold: true, align: TextAlign.Left), 1, 0, columnSpan: 2));
         var pointsLabel = card.AddChild(InCell(Ui.Translated(Styles.Text(theme, "PointsLabel", "", TextStyle.Caption, theme.Palette.TextMuted, align: TextAlign.Left), Key("match.points")), 1, 1));
-        pointsLabel.Text!.FontSize = theme.Type.Caption - 4;
+        pointsLabel.Text!.FontSize = theme.Type.Caption - 2;
         var score = card.AddChild(InCell(Styles.Text(theme, "Score", "0", TextStyle.Title, theme.Palette.Accent, align: TextAlign.Left), 1, 2));
 
         var diceArea = card.AddChild(InCell(new View("DiceArea") { Container = new FrameContainer() }, 2, 1, rowSpan: 2, square: DiceColumn - 4));
@@ -111,9 +111,10 @@ public sealed class SeatPanel : Composite
             Button = new ButtonBehaviour { Interactable = false },
         }.Sized(SizeRule.Fixed(DiceColumn - 20), SizeRule.Fixed(DiceColumn - 20)));
 
-        var rolled = card.AddChild(InCell(Layouts.Row("RolledValues", theme.Spacing.Tiny + 2), 1, 3, columnSpan: 2));
+        // The strip: the seat's chances under the avatar and its name, the rolled values under the dice.
+        var rolled = card.AddChild(InCell(Layouts.Row("RolledValues", theme.Spacing.Tiny, main: Align.Center), 2, 3));
 
-        var skipBox = card.AddChild(InCell(Layouts.Row("SkipBox", theme.Spacing.Small, new Thickness(theme.Spacing.Small, 0)), 0, 3, columnSpan: 3));
+        var skipBox = card.AddChild(InCell(Layouts.Row("SkipBox", theme.Spacing.Small, new Thickness(theme.Spacing.Small, 0)), 0, 3, columnSpan: 2));
         skipBox.AddChild(new View("Back")
         {
             StretchToParent = true,
@@ -124,11 +125,11 @@ public sealed class SeatPanel : Composite
         {
             skipBox.AddChild(new View($"Marker{i + 1}")
             {
-                Shape = new ShapeContent { Kind = ShapeKind.Circle, Fill = theme.Palette.TextMuted, Outline = ColorRgba.White, OutlineWidth = 2 },
+                Shape = new ShapeContent { Kind = ShapeKind.Circle, Fill = theme.Palette.Success, Outline = ColorRgba.White, OutlineWidth = 2 },
             }.Sized(SizeRule.Fixed(16), SizeRule.Fixed(16)));
         }
         var chances = skipBox.AddChild(Ui.Translated(Styles.Text(theme, "ChancesLabel", "", TextStyle.Caption, theme.Palette.TextMuted), Key("match.chances")));
-        chances.Text!.FontSize = theme.Type.Caption - 4;
+        chances.Text!.FontSize = theme.Type.Caption - 2;
 
         var info = card.AddChild(InCell(BuildStatistics(theme), 0, 0, columnSpan: 3, rowSpan: 4));
 
