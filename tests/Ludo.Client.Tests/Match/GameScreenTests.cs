@@ -115,5 +115,50 @@ public sealed class GameScreenTests
         }
     }
 
+    public static TheoryData<string, int, int> Overlays()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var overlay in new[] { "LeaveConfirm", "ErrorPanel", "WaitingPanel", "HomeBanner", "SkipBanner", "Loader" })
+            foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080) })
+                data.Add(overlay, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Overlays))]
+    public void Every_overlay_holds_at_every_window_size(string overlay, int width, int height)
+    {
+        using var h = TwoPlayers();
+        h.Host.SetViewport(width, height);
+        switch (overlay)
+        {
+            case "ErrorPanel": h.Match.ShowError("Match Ended \n You missed your Chances"); break;
+            default:
+                var view = Overlay(h, overlay);
+                view.SetActive(true);
+                view.SetAsLastSibling();
+                break;
+        }
+        h.Frame();
+        var shown = Overlay(h, overlay);
+        Assert.True(shown.ActiveInHierarchy);
+
+        Assert.Empty(LayoutInspector.FindProblems(h.Host.Root, ApproximateTextMeasurer.Instance).Select(p => p.ToString()));
+        // Whatever it shows lies inside the window.
+        var (_, window) = h.Host.Root.WorldRect;
+        foreach (var label in shown.DescendantsAndSelf().Where(v => v.ActiveInHierarchy && v.Text is { Value.Length: > 0 }))
+        {
+            var (at, size) = label.WorldRect;
+            Assert.True(at.X >= 0 && at.Y >= 0 && at.X + size.X <= window.X + 0.5f && at.Y + size.Y <= window.Y + 0.5f, $"{label.PathFromRoot} runs out of the window");
+        }
+    }
+
+    // The waiting card's spinner is a "Loader" too: the overlay is the one on the screen's root.
+    private static View Overlay(MatchHarness h, string name)
+    {
+        var screen = Find(h, "Background").Parent!;
+        return screen.Children.FirstOrDefault(v => v.Name == name) ?? screen.Find("Banners/" + name)!;
+    }
+
     private static float Right(View view) => view.WorldRect.TopLeft.X + view.WorldRect.Size.X;
 }
