@@ -115,6 +115,24 @@ public sealed class GameScreenTests
         }
     }
 
+    [Fact]
+    public void A_move_pop_up_opens_beside_its_pawn_and_inside_the_board()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false), ("3", false), ("4", false)), localUserId: "1");
+        var (boardAt, boardSize) = Find(h, "Board").WorldRect;
+        foreach (var pawn in h.Match.OfflinePlayerControllers.SelectMany(s => s.pawns))
+        {
+            var popup = (Client.Match.Moves.MovesPopUpManager)pawn._movesPopUpManager!;
+            popup.Show();
+            h.Frame();
+            var (at, size) = popup.View.WorldRect;
+            var (pawnAt, pawnSize) = pawn.View.WorldRect;
+            Assert.True(at.X >= boardAt.X - 0.5f && at.Y >= boardAt.Y - 0.5f && at.X + size.X <= boardAt.X + boardSize.X + 0.5f && at.Y + size.Y <= boardAt.Y + boardSize.Y + 0.5f, $"{popup.View.Name} leaves the board");
+            Assert.True(at.Y + size.Y <= pawnAt.Y + 0.5f || at.Y >= pawnAt.Y + pawnSize.Y - 0.5f, $"{popup.View.Name} covers its pawn");
+            popup.DisablePopUp();
+        }
+    }
+
     public static TheoryData<string, int, int> Overlays()
     {
         var data = new TheoryData<string, int, int>();
