@@ -24,6 +24,7 @@ public sealed class SeatPanel : Composite
     private const float DiceColumn = 84;
     private const float StripHeight = 28;
     private const float TurnRowHeight = 64;
+    private static readonly Vector2 ArrowSize = new(40, 30);
 
     public SeatPanel(Theme theme, int screenSeat, bool arrowBelow) : base(theme, $"Corner{screenSeat}")
     {
@@ -169,20 +170,21 @@ public sealed class SeatPanel : Composite
         var row = Layouts.Row("TurnRow", theme.Spacing.Small, new Thickness(theme.Spacing.Small + 2, 0)).Sized(SizeRule.Fill(), SizeRule.Fixed(TurnRowHeight));
         var arrowView = row.AddChild(new View("TurnArrow").Sized(SizeRule.Fixed(AvatarColumn), SizeRule.Fixed(TurnRowHeight)));
         // The arrow points at the card it belongs to.
-        var tip = arrowBelow ? -15f : 15f;
+        var tip = (arrowBelow ? -ArrowSize.Y : ArrowSize.Y) / 2;
+        var side = ArrowSize.X / 2 - 2;
         arrowView.AddChild(new View("Picture")
         {
-            Size = new Vector2(40, 30),
+            Size = ArrowSize,
             Shape = new ShapeContent
             {
                 Kind = ShapeKind.Polygon,
                 Fill = theme.Palette.Accent,
                 Outline = Palette.AccentDark,
                 OutlineWidth = 2,
-                Points = [new Vector2(-18, -tip), new Vector2(18, -tip), new Vector2(0, tip)],
+                Points = [new Vector2(-side, -tip), new Vector2(side, -tip), new Vector2(0, tip)],
             },
         });
-        arrow = arrowView.AddElement(new MyTurnArrowIndicator { howMuchUP = TurnRowHeight - 40 });
+        arrow = arrowView.AddElement(new MyTurnArrowIndicator { howMuchUP = TurnRowHeight - ArrowSize.Y - 10 });
 
         var bubble = row.AddChild(MatchLooks.Box("MessageBubble", ColorRgba.White, colour, theme.Radius.Medium).Sized(SizeRule.Fill(), SizeRule.Fixed(TurnRowHeight - 6)));
         bubble.Container = new FrameContainer { Padding = new Thickness(theme.Spacing.Small, 2) };
