@@ -46,7 +46,7 @@ internal sealed class PictureCache : IDisposable
     }
 
     /// <summary>Keeps the middle square of the picture and clears everything outside its circle.</summary>
-    private static void CutToCircle(ref Image image)
+    internal static void CutToCircle(ref Image image)
     {
         var side = Math.Min(image.Width, image.Height);
         Raylib.ImageCrop(ref image, new Rectangle((image.Width - side) / 2, (image.Height - side) / 2, side, side));
