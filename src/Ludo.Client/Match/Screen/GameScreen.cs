@@ -38,8 +38,8 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
     {
         var theme = GameTheme.Instance;
         root.AddChild(new View("Background") { StretchToParent = true, Shape = new ShapeContent { Kind = ShapeKind.Rectangle, Fill = Palette.Background } });
-        // Catches clicks on empty room, so a pop-up that closes on a click elsewhere hears them too.
-        root.AddChild(new View("ClickAway") { StretchToParent = true, Button = new ButtonBehaviour() });
+        // Catches clicks on empty room while a statistics pop-up is open, so a click beside it closes it.
+        var clickAway = root.AddChild(new View("ClickAway") { StretchToParent = true, Button = new ButtonBehaviour() });
 
         var settings = MatchBoardSettings.ForScreen(name);
         var layout = root.AddChild(new View("MatchLayout")
@@ -173,6 +173,7 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
             else leaveConfirm.Open();
         });
         leaveConfirm.Confirmed += match.menu;
+        root.AddElement(new ShownWhileAny(clickAway, [.. corners.Select(c => c.Views.player_information)]));
         match.SetSeats(seats);
         root.AddElement(match);
     }
@@ -207,5 +208,15 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
         ClientText.Set(banner, text);
         banner.SetActive(false);
         return banner;
+    }
+}
+
+/// <summary>Shows one view only while any of the watched views is shown.</summary>
+internal sealed class ShownWhileAny(View shown, IReadOnlyList<View> watched) : Ludo.Engine.Elements.Element
+{
+    protected override void Update()
+    {
+        var any = watched.Any(v => v.ActiveInHierarchy);
+        if (shown.Active != any) shown.SetActive(any);
     }
 }
