@@ -163,7 +163,7 @@ internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures,
             ShapePainter.Draw(shape, topLeft, size, view.WorldPosition, scale, fill.ToRaylib(opacity), shape.Outline.ToRaylib(opacity), softEdges);
         }
 
-        if (view.Image is { Picture: { } picture } image && pictures.Resolve(picture) is { } texture)
+        if (view.Image is { Picture: { } picture } image && pictures.Resolve(picture, image.Circular) is { } texture)
             DrawPicture(texture, image, topLeft, size, Feedback(view, image.Tint.Multiply(view.Color)).ToRaylib(opacity));
 
         if (LabelOf(view, topLeft, size, scale) is { } request)

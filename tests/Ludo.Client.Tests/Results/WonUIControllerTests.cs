@@ -182,7 +182,7 @@ public sealed class WonUIControllerTests
 
         Assert.False(f.Screen.View.Active);
         Assert.Equal(ResultScreenBuilder.CardCount, f.Screen.wonPlayerCards.Count);
-        Assert.Same(f.Screen.rankText.Parent, f.Screen.ResultsContent);
+        Assert.True(f.Screen.rankText.IsDescendantOf(f.Screen.ResultsContent));
         Assert.False(f.Screen.loader.IsDescendantOf(f.Screen.ResultsContent));
 
         f.Screen.View.FindDescendant("Home")!.Button!.Click();

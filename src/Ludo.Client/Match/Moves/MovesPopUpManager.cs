@@ -27,7 +27,21 @@ public sealed class MovesPopUpManager : Element, IMovesPopUp, IFocusScope
     public void Show()
     {
         View.SetActive(true);
+        View.SetAsLastSibling();
+        AnchorToPawn();
         GetAvailableMoves();
+    }
+
+    /// <summary>Above the pawn, or below it near the board's top edge; always inside the board.</summary>
+    private void AnchorToPawn()
+    {
+        if (_pawnController?.View is not { } pawn || View.Parent is not { } layer) return;
+        var gap = (View.Size.Y + pawn.Size.Y * pawn.Scale.Y) / 2;
+        var half = layer.Size / 2 - View.Size / 2;
+        var above = pawn.Position.Y - gap;
+        var y = above < -half.Y ? pawn.Position.Y + gap : above;
+        View.Anchor = new System.Numerics.Vector2(0.5f, 0.5f);
+        View.Position = new System.Numerics.Vector2(Math.Clamp(pawn.Position.X, -half.X, half.X), Math.Clamp(y, -half.Y, half.Y));
     }
 
     public void GetAvailableMoves()

@@ -73,6 +73,9 @@ public sealed class PawnController : Element
     public Vector2 InitPosition => _initPosition;
     public bool IsHighlighted { get; private set; }
 
+    /// <summary>The child shown round a movable pawn.</summary>
+    public const string RingName = "MovableRing";
+
     private MatchBoardSettings Settings => _match.BoardSettings;
     private View Rt => _pawnRt ??= View;
 
@@ -291,6 +294,7 @@ public sealed class PawnController : Element
     public void SetHighLight(bool value)
     {
         IsHighlighted = value;
+        View.Find(RingName)?.SetActive(value);
         var seat = _offlinePlayerController;
         var playedHere = seat is not null && !seat.GetBotStatus() && (_match.IsOfflineMode || Player == _match.LocalNickname);
         if (_selectionButton is not null) _selectionButton.Interactable = value && playedHere;
