@@ -29,6 +29,9 @@ public sealed class KeyboardPlayTests : IDisposable
         "key Enter",
         "tabto PlayButton",
         "key Enter",
+        // The first play explains the game; its pop-up holds the focus, and Enter closes it and starts the match.
+        "waitfocus HowToPlayClose",
+        "key Enter",
         // Focus goes to the dice when the turn starts and to a movable pawn when there is a choice.
         "waitfocus Panel0/DiceArea/Dice",
         "keyuntil Space Home 900",
@@ -98,6 +101,8 @@ public sealed class KeyboardPlayTests : IDisposable
         host.Input.Click(ClickScript.FindTarget(host.Root, "VsCpuTab")!);
         host.RunFor(clock, 0.1);
         host.Input.Click(ClickScript.FindTarget(host.Root, "PlayButton")!);
+        RunUntilFocused("HowToPlayClose");
+        Press(Key.Escape);
         RunUntilFocused("Dice");
         Press(Key.Space);
         RunUntilFocused("Seat0Pawn0");

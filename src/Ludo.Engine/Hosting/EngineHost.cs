@@ -44,6 +44,7 @@ public sealed class EngineHost
 
         Root = new View("Root") { Pivot = Vector2.Zero, Size = DesignSize, HostOfRoot = this };
         Input = new InputRouter(Root);
+        Input.Focus.BeforeOrdering = RunLayout;
         ScreenLayer = Root.AddChild(new View("Screen") { StretchToParent = true });
         PersistentLayer = Root.AddChild(new View("Persistent") { StretchToParent = true });
     }

@@ -48,9 +48,16 @@ public sealed class FocusManager
         && (view.Button is { Interactable: true } || view.Input is { Interactable: true })
         && view.WorldOpacity > 0.001f;
 
+    /// <summary>
+    /// Brings the layout up to date before views are put in reading order: a pop-up opened by this very input has not
+    /// been placed yet, and its stale boxes would pick the wrong first control.
+    /// </summary>
+    public Action? BeforeOrdering { get; set; }
+
     /// <summary>The views Tab visits now, in order.</summary>
     public List<View> TabOrder()
     {
+        BeforeOrdering?.Invoke();
         var scope = FrontScopeView ?? _root;
         return ReadingOrder.Sort(scope.DescendantsAndSelf().Where(IsReachable));
     }

@@ -1,3 +1,4 @@
+using Ludo.Engine.Input;
 using Ludo.Client.Common.Localization;
 using Ludo.Engine.Components;
 using Ludo.Engine.Layout;

@@ -1,3 +1,4 @@
+using Ludo.Engine.Input;
 using Ludo.Engine.Components;
 using Ludo.Engine.Layout;
 using static Ludo.Client.Common.Localization.TextKey;
