@@ -104,8 +104,13 @@ internal sealed class MatchHarness : IDisposable
         }
     }
 
-    /// <summary>The local client rolls <paramref name="value"/> for its seat (as a click on the dice with that result).</summary>
-    public void Roll(string userId, int value) => Match.OnDiceRotate(value, Seat(userId));
+    /// <summary>The local client rolls <paramref name="value"/> for its seat (as a click on the dice with that result), and the
+    /// room's echo is heard on the next frame (unless the room holds its echoes).</summary>
+    public void Roll(string userId, int value)
+    {
+        Match.OnDiceRotate(value, Seat(userId));
+        Frame();
+    }
 
     /// <summary>A remote member sends a dice event.</summary>
     public void RemoteRoll(RoomPlayer sender, int playerIndex, int value) =>

@@ -182,6 +182,8 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
     {
         if (!IsPlayedOnThisDevice || !canPlayTheGame) return;
         playerInfoUIController.SetBtnInteractable(false);
+        // The die spins at the press; its value lands when the room has ordered the roll.
+        playerInfoUIController.EnableAnimation();
         Match.RequestDiceRotate(Roll(), this);
     }
 

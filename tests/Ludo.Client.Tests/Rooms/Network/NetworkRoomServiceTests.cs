@@ -67,22 +67,28 @@ public sealed class NetworkRoomServiceTests(RoomServerHarness harness) : IClassF
     }
 
     [Fact]
-    public async Task Events_reach_the_others_in_order_with_their_types_and_are_not_echoed_to_the_sender()
+    public async Task Events_reach_every_member_the_sender_too_in_one_order_with_their_types()
     {
         var (host, guest) = await MeetInRoom();
-        var hostHeard = new List<int>();
+        var hostHeard = new List<(int Code, RoomPlayer? Sender)>();
         var guestHeard = new List<(int Code, EventData Data, RoomPlayer? Sender)>();
-        host.EventReceived += (code, _, _) => hostHeard.Add(code);
+        host.EventReceived += (code, _, sender) => hostHeard.Add((code, sender));
         guest.EventReceived += (code, data, sender) => guestHeard.Add((code, data, sender));
 
+        // Both send at once: the room puts them in one order, and that is what each of them hears, its own events included.
         for (var code = 1; code <= 3; code++)
+        {
             Assert.True(host.RaiseEvent(code, new EventData().Set("step", code).Set("at", 0.25f * code).Set("who", "host").Set("exact", 10.0)));
-        await Frames.Until(() => guestHeard.Count == 3, host, guest);
-        await Frames.Until(() => host.LastAppliedSequence == guest.LastAppliedSequence, host, guest);
+            Assert.True(guest.RaiseEvent(10 + code, new EventData().Set("step", code)));
+        }
+        await Frames.Until(() => guestHeard.Count == 6 && hostHeard.Count == 6, host, guest);
 
-        Assert.Empty(hostHeard);
-        Assert.Equal([1, 2, 3], guestHeard.Select(heard => heard.Code));
-        var (_, last, from) = guestHeard[^1];
+        Assert.Equal(hostHeard.Select(heard => heard.Code), guestHeard.Select(heard => heard.Code));
+        Assert.Equal([1, 2, 3], hostHeard.Select(heard => heard.Code).Where(code => code < 10));
+        Assert.All(hostHeard, heard => Assert.Equal(heard.Code < 10, heard.Sender!.IsLocal));
+        Assert.All(guestHeard, heard => Assert.Equal(heard.Code > 10, heard.Sender!.IsLocal));
+        Assert.Equal((0, 0), (host.UnacknowledgedEvents, guest.UnacknowledgedEvents));
+        var (_, last, from) = guestHeard.Last(heard => heard.Code < 10);
         Assert.Equal(host.UserId, from?.UserId);
         Assert.Equal(3, last.Values["step"]);
         Assert.Equal(0.75f, last.Values["at"]);
@@ -281,6 +287,37 @@ public sealed class NetworkRoomServiceTests(RoomServerHarness harness) : IClassF
 
         Assert.Equal(["left room", "disconnected " + DisconnectCause.ConnectionLost], heard);
         Assert.False(client.InRoom);
+        Assert.Equal(RoomExit.ConnectionLost, client.LastRoomExit);
+    }
+
+    [Fact]
+    public async Task Events_raised_around_a_dropped_connection_reach_the_room_once_each_after_the_resume()
+    {
+        await using var network = new TcpProxy(harness.Server.BaseAddress);
+        var host = await Connect("Host");
+        var guest = await harness.ConnectAsync("Guest", via: network.Through(harness.Server.BaseAddress));
+        _clients.Add(guest);
+        var room = await host.CreateRoom(null, 2);
+        await guest.JoinRoom(room);
+        await Frames.Until(() => host.Players.Count == 2 && guest.Players.Count == 2, host, guest);
+        var hostHeard = new List<int>();
+        var guestHeard = new List<(int Code, bool Local)>();
+        host.EventReceived += (code, _, _) => hostHeard.Add(code);
+        guest.EventReceived += (code, _, sender) => guestHeard.Add((code, sender!.IsLocal));
+
+        // The first may or may not reach the room before the cut; the second is raised while the connection is down.
+        Assert.True(guest.RaiseEvent(24, new EventData().Set("DiceValue", 6)));
+        network.Cut();
+        await Frames.Until(() => !guest.IsConnected, guest);
+        Assert.True(guest.RaiseEvent(23, new EventData().Set("ClickedPawn", 1)));
+        Assert.Equal(2, guest.UnacknowledgedEvents);
+        await Frames.Until(() => hostHeard.Count >= 2 && guestHeard.Count >= 2, host, guest);
+        await Frames.Idle(host, guest);
+
+        Assert.Equal([24, 23], hostHeard);
+        Assert.Equal([(24, true), (23, true)], guestHeard);
+        Assert.Equal(0, guest.UnacknowledgedEvents);
+        Assert.True(guest.InRoom);
     }
 
     [Fact]
