@@ -27,7 +27,8 @@ internal sealed class MatchHarness : IDisposable
         bool localIsMaster = true,
         bool privateRoom = true,
         string screen = GameScreens.OfflinePlay,
-        int seed = 7)
+        int seed = 7,
+        Action<TestRoom>? beforeScreen = null)
     {
         CustomLogger.Configure(LoggerFactory.Create(b => b.AddProvider(Log)));
         var local = seats.Single(s => s.userId == localUserId);
@@ -57,6 +58,7 @@ internal sealed class MatchHarness : IDisposable
 
         Host.Screens.Register(screen, () => new GameScreen(screen, _ => Results));
         Host.Screens.Register("menu", () => new Engine.Screens.DelegateScreen("menu", (_, _) => { }));
+        beforeScreen?.Invoke(Room);
         Host.Screens.Load(screen);
         Frame();
         Frame();

@@ -127,8 +127,10 @@ public sealed partial class OfflineGameplay
         if (code == (int)GameplayValues.TurnSwitch ? sender.UserId != seat._userId && !IsMaster(sender) : !Controls(sender, seat)) return true;
         return code switch
         {
-            (int)GameplayValues.DiceRotate => ReferenceEquals(seat, _currentPlayerTurn) && seat.IsReadyForRoll,
-            (int)GameplayValues.PawnClick => seat.IsReadyForPawnChoice,
+            // A roll or a move for a turn that has ended, or a move with no value to play, is judged at once: nothing it waits
+            // for will come (an own roll can reach the room after the lapse that ended the turn).
+            (int)GameplayValues.DiceRotate => ReferenceEquals(seat, _currentPlayerTurn) && (seat.IsTurnEnding || seat.IsReadyForRoll),
+            (int)GameplayValues.PawnClick => seat.HeldValue == -1 || seat.IsReadyForPawnChoice,
             _ => ReferenceEquals(seat, _currentPlayerTurn),
         };
     }
@@ -174,6 +176,7 @@ public sealed partial class OfflineGameplay
                 var current = _currentPlayerTurn;
                 if (current is null || !ReferenceEquals(seat, current)) return "that seat does not hold the turn";
                 if (!Controls(sender, seat)) return "sender does not play that seat";
+                if (seat.IsTurnEnding) return "that seat's turn is over";
                 apply = () => current.StartRoutine(current.I_OnDiceClicked(value));
                 return null;
             }
@@ -184,6 +187,7 @@ public sealed partial class OfflineGameplay
                 if (!payload.TryGetInt("ClickedPawn", out var pawnIndex) || pawnIndex < 0 || pawnIndex >= seat.pawns.Count) return "pawn out of range";
                 if (!payload.TryGetInt("MoveValue", out var move) || move is < 1 or > 6) return "move value out of range";
                 if (!Controls(sender, seat)) return "sender does not play that seat";
+                if (seat.HeldValue == -1) return "no value held for that seat";
                 var pawn = seat.pawns[pawnIndex];
                 apply = () => pawn.OnPawnClicked(move);
                 return null;
@@ -195,7 +199,8 @@ public sealed partial class OfflineGameplay
                 if (!sender.IsLocal && sender.UserId != seat._userId && !IsMaster(sender)) return "only the seat's client or the master switches its turn";
                 apply = () =>
                 {
-                    if (ReferenceEquals(seat, _currentPlayerTurn)) seat.ResetAllAndCompleteTheMove();
+                    // A turn that ended by itself meanwhile is not lapsed as well.
+                    if (ReferenceEquals(seat, _currentPlayerTurn) && !seat.IsTurnEnding) seat.ResetAllAndCompleteTheMove();
                     else CustomLogger.ShowErrorLog("Some Wrong Index is Coming while Switching the Turn and the Index is " + index, this);
                 };
                 return null;
