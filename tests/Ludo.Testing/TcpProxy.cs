@@ -11,6 +11,7 @@ public sealed class TcpProxy : IAsyncDisposable
     private readonly List<Socket> _sockets = [];
     private readonly Lock _gate = new();
     private readonly Task _accepting;
+    private volatile bool _down;
 
     public TcpProxy(Uri target)
     {
@@ -23,6 +24,17 @@ public sealed class TcpProxy : IAsyncDisposable
 
     /// <summary>The same address as <paramref name="address"/>, through this proxy.</summary>
     public Uri Through(Uri address) => new UriBuilder(address) { Port = Port }.Uri;
+
+    /// <summary>While down, every forwarded connection is reset and new ones are refused, as a network that is gone.</summary>
+    public bool Down
+    {
+        get => _down;
+        set
+        {
+            _down = value;
+            if (value) Cut();
+        }
+    }
 
     /// <summary>Resets every forwarded connection (no close handshake on either side).</summary>
     public void Cut()
@@ -51,6 +63,12 @@ public sealed class TcpProxy : IAsyncDisposable
             while (true)
             {
                 var client = await _listener.AcceptSocketAsync();
+                if (_down)
+                {
+                    client.LingerState = new LingerOption(true, 0);
+                    client.Close();
+                    continue;
+                }
                 var server = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 await server.ConnectAsync(_target);
                 lock (_gate)

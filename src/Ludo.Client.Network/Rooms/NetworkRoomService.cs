@@ -531,8 +531,15 @@ public sealed class NetworkRoomService : IRoomConnection
         if (generation != _generation) return;
         try
         {
+            var nickName = _nickName;
             var session = await connection.InvokeAsync<SessionInfo>(nameof(IRoomHub.GetSession));
             ApplySession(session, backoff);
+            // The new connection was opened with the name of the first one; a name set since must not be lost with it.
+            if (nickName.Length > 0 && session.NickName != nickName)
+            {
+                _nickName = nickName;
+                await connection.InvokeAsync(nameof(IRoomHub.SetNickName), nickName);
+            }
             _log.LogInformation("Reconnected to the room server");
             var acknowledged = _acknowledged;
             // Asked even when the session names no held seat: the answer tells a seat given up from a room the server lost.
