@@ -369,21 +369,62 @@ public sealed class NetworkRoomService : IRoomConnection
             // A newer connection of this user took over: coming back would only push that one out.
             if (notice.Reason == CloseReasons.Replaced) backoff.Stop();
         });
+        var reconnecting = false;
         connection.Reconnecting += failure =>
         {
+            reconnecting = true;
             Post(generation, () => _seatLive = false);
             _log.LogWarning("Room server connection dropped ({Failure}); reconnecting", failure?.GetType().Name ?? "closed");
             return Task.CompletedTask;
         };
-        connection.Reconnected += _ => OnReconnectedAsync(connection, generation, backoff);
+        connection.Reconnected += _ =>
+        {
+            reconnecting = false;
+            return OnReconnectedAsync(connection, generation, backoff);
+        };
         connection.Closed += failure =>
         {
             if (generation != _generation) return Task.CompletedTask;
             StopKeepAlive();
+            // The server closed it (a stall past the keep-alive, say): the seat waits out the grace, so try to come back as
+            // after a drop. When the automatic reconnection has given up, or the server replaced this connection, it is over.
+            if (!reconnecting && !backoff.IsStopped)
+            {
+                _log.LogWarning("Room server closed the connection ({Failure}); reconnecting", failure?.GetType().Name ?? "closed");
+                Post(generation, () => _seatLive = false);
+                _ = RestartAsync(connection, generation, backoff);
+                return Task.CompletedTask;
+            }
             _log.LogWarning("Room server connection lost ({Failure})", failure?.GetType().Name ?? "closed");
             Post(generation, () => OnConnectionLost(connection, DisconnectCause.ConnectionLost));
             return Task.CompletedTask;
         };
+    }
+
+    /// <summary>Starts a connection the server closed again, with the backoff of a dropped one, until it gives up.</summary>
+    private async Task RestartAsync(HubConnection connection, int generation, ReconnectBackoff backoff)
+    {
+        var started = _time.GetTimestamp();
+        for (var attempt = 0L; generation == _generation && !backoff.IsStopped; attempt++)
+        {
+            if (_time.GetElapsedTime(started) >= backoff.GiveUpAfter) break;
+            try
+            {
+                await connection.StartAsync();
+                var session = await connection.InvokeAsync<SessionInfo>(nameof(IRoomHub.GetSession));
+                StartKeepAlive(connection, session.KeepAliveSeconds);
+                await OnReconnectedAsync(connection, generation, backoff);
+                return;
+            }
+            catch (Exception failure) when (failure is not OperationCanceledException)
+            {
+                _log.LogDebug("Starting the room connection again failed: {Failure}", failure.GetType().Name);
+                await Task.Delay(ReconnectBackoff.DelayBefore(attempt), _time);
+            }
+        }
+        if (generation != _generation) return;
+        _log.LogWarning("Room server connection lost: could not come back");
+        Post(generation, () => OnConnectionLost(connection, DisconnectCause.ConnectionLost));
     }
 
     private void OnNotice<T>(HubConnection connection, int generation, string callback) where T : RoomNotice =>

@@ -291,6 +291,58 @@ public sealed class NetworkRoomServiceTests(RoomServerHarness harness) : IClassF
     }
 
     [Fact]
+    public async Task A_client_that_falls_silent_past_the_keep_alive_keeps_its_seat_and_comes_back()
+    {
+        await using var server = await RoomServer.RoomServer.StartAsync(new RoomServer.RoomServerOptions
+        {
+            Port = 0,
+            BackendBaseUrl = harness.Backend.BaseAddress.ToString(),
+            KeepAliveSeconds = 0.5,
+        }, logging => logging.ClearProviders());
+        await using var host = await ConnectTo(server, "Host", TimeProvider.System);
+        // Its keep-alive never ticks, as a stalled device's would not.
+        await using var stalled = await ConnectTo(server, "Stalled", new StoppedTimers());
+        var room = await host.CreateRoom(null, 2);
+        await stalled.JoinRoom(room);
+        await Frames.Until(() => host.Players.Count == 2 && stalled.Players.Count == 2, host, stalled);
+        var left = new List<string>();
+        var heard = new List<int>();
+        host.PlayerLeft += player => left.Add(player.UserId);
+        stalled.LeftRoom += () => left.Add("stalled left");
+        host.EventReceived += (code, _, _) => heard.Add(code);
+
+        // Closed for silence again and again; each time it comes back within the grace.
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        Assert.True(stalled.RaiseEvent(24, new EventData().Set("DiceValue", 3)));
+        await Frames.Until(() => heard.Count == 1, host, stalled);
+
+        Assert.Empty(left);
+        Assert.True(stalled.InRoom);
+        Assert.Equal(2, host.Players.Count);
+    }
+
+    private async Task<NetworkRoomService> ConnectTo(RoomServer.RoomServerHost server, string nickName, TimeProvider time)
+    {
+        var userId = harness.NewUserId();
+        var client = new NetworkRoomService(new RunningClock(0), time: time);
+        await client.ConnectAsync(server.BaseAddress.ToString(), userId, harness.Backend.Issue(userId), nickName);
+        return client;
+    }
+
+    /// <summary>Timers that are made but never fire.</summary>
+    private sealed class StoppedTimers : TimeProvider
+    {
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) => new Stopped();
+
+        private sealed class Stopped : ITimer
+        {
+            public bool Change(TimeSpan dueTime, TimeSpan period) => true;
+            public void Dispose() { }
+            public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+        }
+    }
+
+    [Fact]
     public async Task Events_raised_around_a_dropped_connection_reach_the_room_once_each_after_the_resume()
     {
         await using var network = new TcpProxy(harness.Server.BaseAddress);
