@@ -109,3 +109,29 @@ public sealed class MatchOrderTests
     private static void StartClock(TestRoom room) =>
         room.SetRoomProperties(new Dictionary<string, object> { [Client.Match.Controller.OfflineGameplay.StartTimeProperty] = room.ServerTime });
 }
+
+/// <summary>What the player is told when the room is lost under the match, and that closing it leads to the menu.</summary>
+public sealed class ConnectionFaultTests
+{
+    [Theory]
+    [InlineData(RoomExit.ConnectionLost, Client.Match.Controller.OfflineGameplay.ConnectionLostMessage)]
+    [InlineData(RoomExit.SeatExpired, Client.Match.Controller.OfflineGameplay.ConnectionLostMessage)]
+    [InlineData(RoomExit.RoomLost, Client.Match.Controller.OfflineGameplay.MatchLostMessage)]
+    public void Losing_the_room_mid_match_says_why_and_the_close_leads_to_the_menu(RoomExit exit, string message)
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "1");
+        h.WaitForTurn("1");
+
+        h.Room.LastRoomExit = exit;
+        h.Room.LeaveRoom();
+        h.Frame();
+
+        Assert.True(h.Match.gameover);
+        Assert.Equal(message, h.Match.errorPanelController.Reason);
+        Assert.Null(h.Results.Ranking);
+        h.Match.errorPanelController.OnClick_Close();
+        h.Frame();
+        h.Frame();
+        Assert.Equal("menu", h.Host.Screens.CurrentName);
+    }
+}

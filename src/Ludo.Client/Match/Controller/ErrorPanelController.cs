@@ -29,12 +29,12 @@ public sealed class ErrorPanelController(View reasonText, View closeButton) : El
     public void Hide() => View.SetActive(false);
 
     /// <summary>
-    /// In the room, or once the match is over (its results lie beneath), this only hides the panel;
-    /// out of a room during a match it leaves for the menu.
+    /// In the room, or once the results are shown (they lie beneath), this only hides the panel;
+    /// out of a room without results (the room was lost or left) it leaves for the menu.
     /// </summary>
     public void OnClick_Close()
     {
-        if (_match is { } match && (match.gameover || match.Room.InRoom))
+        if (_match is { } match && (match.ResultShown || match.Room.InRoom))
         {
             Hide();
             return;

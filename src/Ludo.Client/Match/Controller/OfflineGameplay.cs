@@ -82,6 +82,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
     public IReadOnlyList<OfflinePlayerController> Ranking => _playersWonList;
     public int MyRank { get; private set; } = -1;
     public bool IsStarted { get; private set; }
+    public bool ResultShown => _resultShown;
     public string TimerTextValue => _views.timerText.Text?.Value ?? "";
 
     // --- IPawnMatch ---
