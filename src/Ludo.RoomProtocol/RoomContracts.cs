@@ -82,7 +82,7 @@ public enum LeaveReason
 {
     /// <summary>It asked to leave (or joined another room).</summary>
     Left = 0,
-    /// <summary>Its connection fell silent for longer than the keep-alive window.</summary>
+    /// <summary>Its connection fell silent for longer than the keep-alive window. Not sent by this server: a silent seat waits out the reconnect grace like a dropped one.</summary>
     KeepAliveExpired = 1,
     /// <summary>Its connection dropped and it did not come back within the reconnect grace period.</summary>
     ReconnectGraceExpired = 2,

@@ -7,7 +7,7 @@ namespace Ludo.Testing;
 public sealed class TcpProxy : IAsyncDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly IPEndPoint _target;
+    private volatile IPEndPoint _target;
     private readonly List<Socket> _sockets = [];
     private readonly Lock _gate = new();
     private readonly Task _accepting;
@@ -24,6 +24,9 @@ public sealed class TcpProxy : IAsyncDisposable
 
     /// <summary>The same address as <paramref name="address"/>, through this proxy.</summary>
     public Uri Through(Uri address) => new UriBuilder(address) { Port = Port }.Uri;
+
+    /// <summary>New connections go to <paramref name="target"/> from now on (a server that came back elsewhere).</summary>
+    public void RedirectTo(Uri target) => _target = new IPEndPoint(IPAddress.Loopback, target.Port);
 
     /// <summary>While down, every forwarded connection is reset and new ones are refused, as a network that is gone.</summary>
     public bool Down

@@ -105,8 +105,8 @@ public interface IUserGrain : IGrainWithStringKey
 {
     Task AttachRoomConnection(MemberEndpoint endpoint);
 
-    /// <summary>The room connection closed at <paramref name="closedAt"/>; a silent one gives its seat up, a dropped one keeps it.
-    /// Answers the room whose seat now waits.</summary>
+    /// <summary>The room connection closed at <paramref name="closedAt"/>, dropped or <paramref name="silent"/>: either way its seat
+    /// waits for a resume. Answers the room whose seat now waits.</summary>
     Task<string?> RoomConnectionClosed(string connectionId, bool silent, DateTimeOffset closedAt);
 
     Task<Outcome<RoomSnapshot>> CreateRoom(MemberSeed seed, CreateRoomRequest request);

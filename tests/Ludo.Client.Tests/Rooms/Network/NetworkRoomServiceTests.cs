@@ -291,6 +291,32 @@ public sealed class NetworkRoomServiceTests(RoomServerHarness harness) : IClassF
     }
 
     [Fact]
+    public async Task After_a_room_server_restart_the_client_learns_that_its_room_was_lost()
+    {
+        RoomServer.RoomServerOptions Options() => new() { Port = 0, BackendBaseUrl = harness.Backend.BaseAddress.ToString() };
+        var first = await RoomServer.RoomServer.StartAsync(Options(), logging => logging.ClearProviders());
+        await using var network = new TcpProxy(first.BaseAddress);
+        var userId = harness.NewUserId();
+        await using var client = new NetworkRoomService(new RunningClock(0));
+        await client.ConnectAsync(network.Through(first.BaseAddress).ToString(), userId, harness.Backend.Issue(userId), "Left behind");
+        await client.CreateRoom(null, 2);
+        await Frames.Until(() => client.InRoom, client);
+        var heard = new List<string>();
+        client.LeftRoom += () => heard.Add("left room " + client.LastRoomExit);
+        client.Disconnected += cause => heard.Add("disconnected " + cause);
+
+        await first.DisposeAsync();
+        await using var second = await RoomServer.RoomServer.StartAsync(Options(), logging => logging.ClearProviders());
+        network.RedirectTo(second.BaseAddress);
+        // The old process's connections die with it.
+        network.Cut();
+        await Frames.Until(() => heard.Count > 0, client);
+
+        Assert.Equal(["left room " + RoomExit.RoomLost], heard);
+        Assert.True(client.IsConnected);
+    }
+
+    [Fact]
     public async Task A_client_that_falls_silent_past_the_keep_alive_keeps_its_seat_and_comes_back()
     {
         await using var server = await RoomServer.RoomServer.StartAsync(new RoomServer.RoomServerOptions
