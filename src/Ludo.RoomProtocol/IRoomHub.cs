@@ -53,7 +53,8 @@ public interface IRoomHub
     /// Errors: NOT_A_MEMBER, INVALID_REQUEST.</summary>
     Task SetRoomProperties(SetRoomPropertiesRequest request);
 
-    /// <summary>Sends an event to every member of the room (the caller gets its echo); answers its sequence number.
+    /// <summary>Sends an event to every member of the room (the caller gets its echo); answers its sequence number, or 0 when the
+    /// room has this sender's event of that <see cref="RaiseEventRequest.SenderSequence"/> already (it is not sent again).
     /// Errors: NOT_A_MEMBER (not in that room), INVALID_REQUEST, RATE_LIMITED. Call it with InvokeAsync, not SendAsync: a refusal
     /// only reaches an invocation that waits for its answer.</summary>
     Task<long> RaiseEvent(RaiseEventRequest request);

@@ -119,11 +119,20 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         StopSeatTimerIfIdle();
     }
 
-    public async Task<Outcome<long>> Raise(string userId, string connectionId, int code, IReadOnlyDictionary<string, WireValue> data)
+    public async Task<Outcome<long>> Raise(string userId, string connectionId, int code, IReadOnlyDictionary<string, WireValue> data, long senderSequence)
     {
         var seat = ConnectedSeat(userId, connectionId);
         if (seat is null) return NotAMember<long>();
-        var notice = new RoomEventNotice(Name, ++_sequence, code, data, seat.ActorNumber, seat.UserId);
+        if (senderSequence > 0)
+        {
+            if (senderSequence <= seat.LastSenderSequence)
+            {
+                log.LogInformation("Room {Room}: event {SenderSequence} of {UserId} is in the log already; dropped", Name, senderSequence, userId);
+                return Outcome<long>.Ok(0);
+            }
+            seat.LastSenderSequence = senderSequence;
+        }
+        var notice = new RoomEventNotice(Name, ++_sequence, code, data, seat.ActorNumber, seat.UserId, senderSequence);
         _log.Append(notice);
         await Broadcast(notice, except: null);
         return Outcome<long>.Ok(notice.Sequence);

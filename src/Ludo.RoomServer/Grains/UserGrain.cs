@@ -51,18 +51,10 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node, RoomCloc
         string? waiting = null;
         if (_room is not null && _seatConnection == connectionId)
         {
-            var room = Room(_room);
-            if (silent)
-            {
-                await room.Leave(UserId, LeaveReason.KeepAliveExpired);
-                await ClearSeat();
-            }
-            else
-            {
-                await room.Drop(UserId, connectionId, closedAt);
-                _seatConnection = null;
-                waiting = _room;
-            }
+            // A silent connection is closed like a dropped one: a stalled player keeps the seat for the reconnect grace.
+            await Room(_room).Drop(UserId, connectionId, closedAt);
+            _seatConnection = null;
+            waiting = _room;
         }
         DeactivateIfUnused();
         return waiting;

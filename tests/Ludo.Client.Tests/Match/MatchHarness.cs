@@ -27,7 +27,8 @@ internal sealed class MatchHarness : IDisposable
         bool localIsMaster = true,
         bool privateRoom = true,
         string screen = GameScreens.OfflinePlay,
-        int seed = 7)
+        int seed = 7,
+        Action<TestRoom>? beforeScreen = null)
     {
         CustomLogger.Configure(LoggerFactory.Create(b => b.AddProvider(Log)));
         var local = seats.Single(s => s.userId == localUserId);
@@ -57,6 +58,7 @@ internal sealed class MatchHarness : IDisposable
 
         Host.Screens.Register(screen, () => new GameScreen(screen, _ => Results));
         Host.Screens.Register("menu", () => new Engine.Screens.DelegateScreen("menu", (_, _) => { }));
+        beforeScreen?.Invoke(Room);
         Host.Screens.Load(screen);
         Frame();
         Frame();
@@ -104,8 +106,13 @@ internal sealed class MatchHarness : IDisposable
         }
     }
 
-    /// <summary>The local client rolls <paramref name="value"/> for its seat (as a click on the dice with that result).</summary>
-    public void Roll(string userId, int value) => Match.OnDiceRotate(value, Seat(userId));
+    /// <summary>The local client rolls <paramref name="value"/> for its seat (as a click on the dice with that result), and the
+    /// room's echo is heard on the next frame (unless the room holds its echoes).</summary>
+    public void Roll(string userId, int value)
+    {
+        Match.OnDiceRotate(value, Seat(userId));
+        Frame();
+    }
 
     /// <summary>A remote member sends a dice event.</summary>
     public void RemoteRoll(RoomPlayer sender, int playerIndex, int value) =>

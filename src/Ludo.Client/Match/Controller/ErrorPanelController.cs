@@ -41,8 +41,8 @@ public sealed class ErrorPanelController : Element
     public void Hide() => _panel.Root.SetActive(false);
 
     /// <summary>
-    /// In the room, or once the match is over (its results lie beneath), this only hides the panel;
-    /// out of a room during a match it leaves for the menu.
+    /// In the room, or once the results are shown (they lie beneath), this only hides the panel;
+    /// out of a room without results (the room was lost or left) it leaves for the menu.
     /// </summary>
     public void OnClick_Close()
     {
@@ -56,7 +56,7 @@ public sealed class ErrorPanelController : Element
 
     private void AfterClose()
     {
-        if (_match is { } match && (match.gameover || match.Room.InRoom)) return;
+        if (_match is { } match && (match.ResultShown || match.Room.InRoom)) return;
         _match?.OnClick_HomeBtn();
     }
 }

@@ -84,6 +84,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
     public IReadOnlyList<OfflinePlayerController> Ranking => _playersWonList;
     public int MyRank { get; private set; } = -1;
     public bool IsStarted { get; private set; }
+    public bool ResultShown => _resultShown;
     public string TimerTextValue => _views.timerText.Text?.Value ?? "";
 
     // --- IPawnMatch ---
@@ -206,6 +207,10 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
             Invoke(StartGame, PublicRoomStartDelay);
             StartRoutine(CountDownToStart(PublicRoomStartDelay));
         }
+
+        // What the room ordered while this screen was still loading (the first turn, even moves) comes first.
+        if (room is IMatchEventSource source)
+            foreach (var held in source.TakeMatchEvents()) OnRoomEvent(held.Code, held.Payload, held.Sender);
     }
 
     private void DropSeat(int position)
@@ -266,6 +271,8 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
             seat.playerInfoUIController.RestartTimer();
         }
         _playerHavingAMove = timer - (Room.ServerTime - _startTime) >= 0 || !_startTimer;
+        // A new turn: whatever was awaited from the room for the last one has been decided.
+        _awaitingEcho.Clear();
         _currentPlayerTurnIndex = orderedOfflinePlayerControllers.FindIndex(s => s._userId == userID);
         if (_currentPlayerTurnIndex < 0)
         {
@@ -389,6 +396,8 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
     }
 
     public const string NetworkMessage = "You need Good Internet Connection to continue the Gameplay!!!";
+    public const string ConnectionLostMessage = "You lost the connection to the match";
+    public const string MatchLostMessage = "The match was lost: the game server restarted.";
 
     private void SetTimerText(string value)
     {
@@ -506,6 +515,16 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
             {
                 ShowError("You Quit the Match");
                 return;
+            }
+            // The panel's close then leads to the menu: this client is out of the room.
+            switch (Room.LastRoomExit)
+            {
+                case RoomExit.ConnectionLost or RoomExit.SeatExpired:
+                    ShowError(ConnectionLostMessage);
+                    return;
+                case RoomExit.RoomLost:
+                    ShowError(MatchLostMessage);
+                    return;
             }
             if (networkIssue)
             {

@@ -78,6 +78,9 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
 
     /// <summary>A value is held, its roll has been shown and no pawn is on the move: a pawn choice can be applied.</summary>
     public bool IsReadyForPawnChoice => _movesInTheList != -1 && !_rolling && !pawns.Any(p => p.isPawnMoving);
+
+    /// <summary>The seat has ended its turn and hands it on shortly: nothing more is applied for this turn.</summary>
+    public bool IsTurnEnding { get; private set; }
     public int PawnsHome => pawns.Count(p => p.IsReachedHome);
     public int PlayerScore => playerInfoUIController.PlayerScore;
     public Picture? Avatar => playerInfoUIController.Avatar;
@@ -142,6 +145,7 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
     /// <summary>The seat's turn starts (also for an extra roll).</summary>
     public void EnableDice()
     {
+        IsTurnEnding = false;
         _hasPlacedBomb = false;
         playerInfoUIController.RestartTimer();
         playerInfoUIController.StartTimer();
@@ -185,6 +189,8 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
     {
         if (!IsPlayedOnThisDevice || !canPlayTheGame) return;
         playerInfoUIController.SetBtnInteractable(false);
+        // The die spins at the press; its value lands when the room has ordered the roll.
+        playerInfoUIController.EnableAnimation();
         Match.RequestDiceRotate(Roll(), this);
     }
 
@@ -404,6 +410,7 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
 
     public void ClearAllAndSwitchTurn()
     {
+        IsTurnEnding = true;
         _movesInTheList = -1;
         _sixCount = 0;
         _canMoveAtleastOnePawn = false;
