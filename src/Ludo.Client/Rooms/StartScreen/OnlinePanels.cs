@@ -64,13 +64,19 @@ internal static class OnlinePanels
         var size = theme.Spacing.Huge * 3.25f;
         for (var seat = 0; seat < 4; seat++)
         {
-            // The seat's colour rings the picture; both show and hide together.
-            avatars.Add(row.AddChild(new View("WaitingAvatar" + seat)
+            var avatar = row.AddChild(new View("WaitingAvatar" + seat)
             {
                 Shape = new ShapeContent { Kind = ShapeKind.Circle, Fill = Palette.Seat(seat) },
                 Image = new ImageContent { PreserveAspect = true },
                 Sizing = new Sizing { Width = SizeRule.Fixed(size), Height = SizeRule.Fixed(size) },
-            }));
+            });
+            // The seat's colour rings the picture, drawn over its edge; a child, so both show and hide together.
+            avatar.AddChild(new View("Ring")
+            {
+                StretchToParent = true,
+                Shape = new ShapeContent { Kind = ShapeKind.Ring, Fill = Palette.Seat(seat), InnerRatio = 0.88f },
+            });
+            avatars.Add(avatar);
         }
         var status = body.AddChild(Layouts.Column("StatusRow", theme.Spacing.Small));
         status.AddChild(Styles.Spinner(theme, "Loader", theme.Spacing.Huge)).Sizing.HorizontalAlign = Align.Center;
