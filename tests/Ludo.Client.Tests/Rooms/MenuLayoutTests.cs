@@ -119,6 +119,19 @@ public sealed class MenuLayoutTests : IDisposable
         Assert.Equal("menu", host.Screens.CurrentName);
     }
 
+    [Theory]
+    [InlineData(PreferenceKeys.English, "Player 2")]
+    [InlineData(PreferenceKeys.Hindi, "खिलाड़ी 2")]
+    public void An_unnamed_pass_and_play_seat_takes_its_default_name_in_the_stored_language(string lang, string expected)
+    {
+        _preferences.SetString(HowToPlayPopup.SeenPreference, "yes");
+        var host = Start(1280, 720, lang);
+        Click(host, Menu.VsPlayersTab);
+        Click(host, Menu.PlayButton);
+
+        Assert.Equal(expected, TempGameManager.instance!.playersInfo[1].playerName);
+    }
+
     [Fact]
     public void The_room_code_field_shows_its_digits_and_takes_digits_only()
     {

@@ -11,18 +11,22 @@ namespace Ludo.Desktop.Tests.Window;
 /// </summary>
 public sealed class WindowMenuLayoutTests
 {
-    public static TheoryData<string, string> Cases()
+    private static readonly string[] States = ["VsCpuTab", "VsPlayersTab", "OnlineTab", "PrivateTab", "HowToPlay", "PrivateRoom"];
+
+    /// <summary>Every state at every size in English; in Hindi, whose shaped words run longer, at the design size.</summary>
+    public static TheoryData<string, string, string> Cases()
     {
-        var data = new TheoryData<string, string>();
+        var data = new TheoryData<string, string, string>();
         foreach (var size in new[] { "800x600", "1280x720", "1920x1080" })
-            foreach (var state in new[] { "VsCpuTab", "VsPlayersTab", "OnlineTab", "PrivateTab", "HowToPlay", "PrivateRoom" })
-                data.Add(size, state);
+            foreach (var state in States)
+                data.Add(size, state, "eng");
+        foreach (var state in States) data.Add("1280x720", state, "hindi");
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_menu_holds_at_every_window_size(string size, string state)
+    public void The_menu_holds_at_every_window_size(string size, string state, string lang)
     {
         DesktopAppRunner.RequireDisplay();
         var folder = Directory.CreateTempSubdirectory("ludo-menu-layout-").FullName;
@@ -32,7 +36,7 @@ public sealed class WindowMenuLayoutTests
             var report = Path.Combine(folder, "layout.txt");
             var script = Path.Combine(folder, "menu.script");
             File.WriteAllLines(script, ["waitfor VsCpuTab", .. Steps(state), "wait 0.5", "screenshot " + shot, "quit"]);
-            var args = new List<string> { "--size", size, "--script", script, "--layout-report", report };
+            var args = new List<string> { "--size", size, "--lang", lang, "--script", script, "--layout-report", report };
             var environment = new Dictionary<string, string?>();
             if (state == "PrivateRoom")
             {
