@@ -133,6 +133,22 @@ public sealed class MenuLayoutTests : IDisposable
     }
 
     [Fact]
+    public void The_private_room_hides_the_whole_menu_beneath_it_behind_an_opaque_backdrop()
+    {
+        var host = Start(1280, 720, PreferenceKeys.Hindi);
+        var panel = host.Root.FindDescendant(OnlinePanels.PrivateRoomPanel)!;
+        panel.SetActive(true);
+        host.RunFor(_clock, 0.1);
+
+        var backdrop = panel.Find("Backdrop")!;
+        Assert.Equal(255, backdrop.Shape!.Fill.A);
+        var (topLeft, size) = backdrop.WorldRect;
+        var (titleTopLeft, titleSize) = host.Root.FindDescendant("TitleHindi")!.WorldRect;
+        Assert.True(topLeft.X <= titleTopLeft.X && topLeft.Y <= titleTopLeft.Y && topLeft.X + size.X >= titleTopLeft.X + titleSize.X && topLeft.Y + size.Y >= titleTopLeft.Y + titleSize.Y);
+        Assert.Equal(host.Root.Size * host.Root.Scale, size);
+    }
+
+    [Fact]
     public void The_room_code_field_shows_its_digits_and_takes_digits_only()
     {
         var host = Start(1280, 720, PreferenceKeys.English);
