@@ -139,6 +139,21 @@ public sealed class ChatInviteManagerTests : IAsyncLifetime
         Assert.Empty(joins);
     }
 
+    [Fact]
+    public void Closing_the_popup_as_escape_does_declines_the_invitation()
+    {
+        var client = Connected();
+        var screen = _rig.Host.ScreenLayer.AddChild(new View("Menu") { StretchToParent = true });
+        var popup = InvitationPopup.Build(screen, _rig.Manager);
+        client.Receive("friend-1", "INVITE_TO_PLAY_PRIVATE;135790;0;Mira");
+        _rig.Frame();
+
+        screen.FindDescendant(InvitationPopup.OverlayName)!.GetElement<Ludo.Engine.Components.IFocusScope>()!.Close();
+
+        Assert.False(popup.IsShown);
+        Assert.Null(_rig.Manager.PendingInvitation);
+    }
+
     private ScriptedChatConnection Connected()
     {
         _rig.Manager.ConnectToChat();
