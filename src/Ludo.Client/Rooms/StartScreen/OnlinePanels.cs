@@ -144,11 +144,13 @@ internal static class OnlinePanels
     public static View Message(out View banner)
     {
         var theme = Theme;
-        var layer = Layouts.Screen("MessageLayer", new Thickness(theme.Spacing.Large));
+        var layer = Layouts.Screen("MessageLayer", new Thickness(theme.Spacing.Medium));
         var toast = layer.Add(new Toast(theme, MessageBanner));
         toast.Sizing.VerticalAlign = Align.Start;
         toast.Sizing.HorizontalAlign = Align.Center;
-        toast.Sizing.Width = SizeRule.Auto.AtMost(theme.Spacing.Huge * 22);
+        // A banner over the title's band, tall enough to cover the title whole rather than cut through it.
+        toast.Sizing.Width = SizeRule.Fill().AtMost(theme.Spacing.Huge * 22);
+        toast.Sizing.ContentPadding = new System.Numerics.Vector2(theme.Spacing.Large, theme.Spacing.Medium + theme.Spacing.Tiny);
         toast.Root.Text!.Wrap = true;
         banner = toast.Root;
         return layer;
