@@ -1,4 +1,5 @@
 using Ludo.Client.Common;
+using Ludo.Client.Common.Localization;
 using Ludo.Client.Common.Widgets;
 using Ludo.Client.Match.Controller;
 using Ludo.Client.Rooms.StartScreen;
@@ -65,6 +66,19 @@ public sealed class MenuLayoutTests : IDisposable
             Check(overlay);
             view.SetActive(false);
         }
+        // The fullest private room: four seats with long names, and the host's Play between Leave and Invite.
+        var room = host.Root.FindDescendant(OnlinePanels.PrivateRoomPanel)!;
+        room.SetActive(true);
+        host.RunFor(_clock, 0.1);
+        foreach (var seat in new[] { "Me", "Friend0", "Friend1", "Friend2" })
+        {
+            var view = room.FindDescendant(seat)!;
+            view.SetActive(true);
+            ClientText.SetPlain(view.Find("Name")!, "Wwwwwwwwwwwwww");
+        }
+        room.FindDescendant(OnlinePanels.PrivatePlayButton)!.SetActive(true);
+        Check("full private room");
+        room.SetActive(false);
         Click(host, Menu.HelpButton);
         Check("how to play");
 
