@@ -180,7 +180,7 @@ internal static class OnlinePanels
 /// <summary>
 /// A page over the whole screen: an opaque backdrop, so nothing of the menu beneath shows through, and a centred box.
 /// </summary>
-internal sealed class PrivateRoomPage : Composite
+internal sealed class PrivateRoomPage : Composite, IFocusScope
 {
     public PrivateRoomPage(Theme theme, string name) : base(theme, name)
     {
@@ -198,4 +198,12 @@ internal sealed class PrivateRoomPage : Composite
     }
 
     public View Body { get; }
+
+    /// <summary>The player asked to close the page (Escape): the screen leaves the room.</summary>
+    public event Action? CloseRequested;
+
+    public void Close()
+    {
+        if (Root.Active) CloseRequested?.Invoke();
+    }
 }
