@@ -64,13 +64,19 @@ internal static class OnlinePanels
         var size = theme.Spacing.Huge * 3.25f;
         for (var seat = 0; seat < 4; seat++)
         {
-            // The seat's colour rings the picture; both show and hide together.
-            avatars.Add(row.AddChild(new View("WaitingAvatar" + seat)
+            var avatar = row.AddChild(new View("WaitingAvatar" + seat)
             {
                 Shape = new ShapeContent { Kind = ShapeKind.Circle, Fill = Palette.Seat(seat) },
                 Image = new ImageContent { PreserveAspect = true },
                 Sizing = new Sizing { Width = SizeRule.Fixed(size), Height = SizeRule.Fixed(size) },
-            }));
+            });
+            // The seat's colour rings the picture, drawn over its edge; a child, so both show and hide together.
+            avatar.AddChild(new View("Ring")
+            {
+                StretchToParent = true,
+                Shape = new ShapeContent { Kind = ShapeKind.Ring, Fill = Palette.Seat(seat), InnerRatio = 0.88f },
+            });
+            avatars.Add(avatar);
         }
         var status = body.AddChild(Layouts.Column("StatusRow", theme.Spacing.Small));
         status.AddChild(Styles.Spinner(theme, "Loader", theme.Spacing.Huge)).Sizing.HorizontalAlign = Align.Center;
@@ -138,11 +144,13 @@ internal static class OnlinePanels
     public static View Message(out View banner)
     {
         var theme = Theme;
-        var layer = Layouts.Screen("MessageLayer", new Thickness(theme.Spacing.Large));
+        var layer = Layouts.Screen("MessageLayer", new Thickness(theme.Spacing.Medium));
         var toast = layer.Add(new Toast(theme, MessageBanner));
         toast.Sizing.VerticalAlign = Align.Start;
         toast.Sizing.HorizontalAlign = Align.Center;
-        toast.Sizing.Width = SizeRule.Auto.AtMost(theme.Spacing.Huge * 22);
+        // A banner over the title's band, tall enough to cover the title whole rather than cut through it.
+        toast.Sizing.Width = SizeRule.Fill().AtMost(theme.Spacing.Huge * 22);
+        toast.Sizing.ContentPadding = new System.Numerics.Vector2(theme.Spacing.Large, theme.Spacing.Medium + theme.Spacing.Tiny);
         toast.Root.Text!.Wrap = true;
         banner = toast.Root;
         return layer;
@@ -172,7 +180,7 @@ internal static class OnlinePanels
 /// <summary>
 /// A page over the whole screen: an opaque backdrop, so nothing of the menu beneath shows through, and a centred box.
 /// </summary>
-internal sealed class PrivateRoomPage : Composite
+internal sealed class PrivateRoomPage : Composite, IFocusScope
 {
     public PrivateRoomPage(Theme theme, string name) : base(theme, name)
     {
@@ -190,4 +198,12 @@ internal sealed class PrivateRoomPage : Composite
     }
 
     public View Body { get; }
+
+    /// <summary>The player asked to close the page (Escape): the screen leaves the room.</summary>
+    public event Action? CloseRequested;
+
+    public void Close()
+    {
+        if (Root.Active) CloseRequested?.Invoke();
+    }
 }

@@ -193,11 +193,15 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
             }
         }));
         look.Subscribe(privatePage.Join.Root.Button!, online.JoinPrivateRoom);
-        look.Subscribe(waiting.Back.Root.Button!, () =>
+        void LeaveWaiting()
         {
             waiting.Manager.OnClickBack_Btn();
             online.LeaveWaiting();
-        });
+        }
+        look.Subscribe(waiting.Back.Root.Button!, LeaveWaiting);
+        // Escape closes the pop-ups: closing the waiting one or the private room leaves it, as Back and Leave do.
+        look.Subscribe<Action>(h => waiting.Modal.Closed += h, h => waiting.Modal.Closed -= h, LeaveWaiting);
+        look.Subscribe<Action>(h => privateRoom.Page.CloseRequested += h, h => privateRoom.Page.CloseRequested -= h, online.LeavePrivateRoom);
         look.Subscribe(privateRoom.Copy.Root.Button!, () =>
         {
             online.CopyCode();
