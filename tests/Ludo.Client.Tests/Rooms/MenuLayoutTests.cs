@@ -127,7 +127,7 @@ public sealed class MenuLayoutTests : IDisposable
 
         // One pop-up per screen, opened again; the keyboard's Escape reaches it as a focus scope.
         Assert.Same(popup, HowToPlayPopup.Open(root));
-        ((Ludo.Engine.Components.IFocusScope)popup).Close();
+        ((Ludo.Engine.Input.IFocusScope)popup).Close();
         Assert.False(popup.IsOpen);
         Assert.Single(root.Children, c => c.Name == HowToPlayPopup.PopupName);
         Assert.Equal("menu", host.Screens.CurrentName);

@@ -1,3 +1,4 @@
+using Ludo.Engine.Input;
 using Ludo.Client.Common;
 using Ludo.Client.Common.Widgets;
 using Ludo.Client.Rooms.Matchmaking;

@@ -148,7 +148,7 @@ public sealed class ChatInviteManagerTests : IAsyncLifetime
         client.Receive("friend-1", "INVITE_TO_PLAY_PRIVATE;135790;0;Mira");
         _rig.Frame();
 
-        screen.FindDescendant(InvitationPopup.OverlayName)!.GetElement<Ludo.Engine.Components.IFocusScope>()!.Close();
+        screen.FindDescendant(InvitationPopup.OverlayName)!.GetElement<Ludo.Engine.Input.IFocusScope>()!.Close();
 
         Assert.False(popup.IsShown);
         Assert.Null(_rig.Manager.PendingInvitation);

@@ -164,7 +164,7 @@ public sealed class MatchmakingTests(RoomServerHarness server) : IClassFixture<R
         var panel = privateRoom ? menu.Matchmaking.playWithFriendsWaitingForPlayersInClassicPanel! : menu.Matchmaking.waitingForPlayersPanel!;
         Assert.True(panel.ActiveInHierarchy);
 
-        panel.GetElement<Ludo.Engine.Components.IFocusScope>()!.Close();
+        panel.GetElement<Ludo.Engine.Input.IFocusScope>()!.Close();
         menu.PumpUntil(() => !menu.Rooms.InRoom, "leaving the room");
 
         Assert.False(panel.ActiveInHierarchy);
