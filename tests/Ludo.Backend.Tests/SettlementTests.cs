@@ -123,13 +123,16 @@ public abstract class SettlementTests(BackendFixture b) : IAsyncLifetime
         var wrong = await B.RoomResultAsync(t, ranking, key: BackendFixture.RoomServerKey + "x");
         var foreign = await B.RoomResultAsync(t, [p.IdText, stranger.IdText]);
         var twice = await B.RoomResultAsync(t, [p.IdText, p.IdText]);
+        var incomplete = await B.RoomResultJsonAsync($$"""{"tournament_id": "{{t}}", "room_number": "1", "ranking": ["{{p.Id}}", "{{mate.Id}}"]}""");
+        var notJson = await B.RoomResultJsonAsync("ranking: 12, 7");
         var first = await B.RoomResultAsync(t, ranking);
         var same = await B.RoomResultAsync(t, ranking);
         var other = await B.RoomResultAsync(t, [mate.IdText, p.IdText]);
         var unknownRoom = await B.RoomResultAsync(999_999, ranking);
 
         Assert.Equal((HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized), (missing.Code, wrong.Code));
-        Assert.Equal((HttpStatusCode.UnprocessableEntity, HttpStatusCode.BadRequest), (foreign.Code, twice.Code));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, foreign.Code);
+        Assert.All(new[] { twice, incomplete, notJson }, a => Assert.Equal(HttpStatusCode.BadRequest, a.Code));
         Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.Conflict), (first.Code, same.Code, other.Code));
         Assert.Equal(HttpStatusCode.NotFound, unknownRoom.Code);
         Assert.Equal(("18", "0"), ((await B.BalancesAsync(p)).Main, (await B.BalancesAsync(mate)).Main));

@@ -10,9 +10,9 @@ namespace Ludo.Backend.Settlement;
 public sealed record RoomReport(
     [property: JsonPropertyName("tournament_id")] string? TournamentId,
     [property: JsonPropertyName("room_number")] string? RoomNumber,
-    [property: JsonPropertyName("played")] bool Played,
+    [property: JsonPropertyName("played")] bool? ReportedPlayed,
     [property: JsonPropertyName("ranking")] IReadOnlyList<string>? Ranking,
-    [property: JsonPropertyName("events")] long Events,
+    [property: JsonPropertyName("events")] long? ReportedEvents,
     [property: JsonPropertyName("round_start")] long? RoundStart = null)
 {
     public const int MaxSeats = 4;
@@ -28,6 +28,10 @@ public sealed record RoomReport(
         {
             return "room_number must be a positive number";
         }
+        if (ReportedPlayed is null || ReportedEvents is null)
+        {
+            return "played and events are required";
+        }
         if (Ranking is null || Ranking.Count > MaxSeats || Ranking.Any(seat => string.IsNullOrWhiteSpace(seat) || seat.Length > 40 || seat.Contains(',')))
         {
             return $"ranking must list at most {MaxSeats} seats";
@@ -42,6 +46,10 @@ public sealed record RoomReport(
         }
         return Events < 0 ? "events must not be negative" : null;
     }
+
+    public bool Played => ReportedPlayed == true;
+
+    public long Events => ReportedEvents ?? 0;
 
     public long Tournament => long.Parse(TournamentId!, NumberStyles.None, CultureInfo.InvariantCulture);
 

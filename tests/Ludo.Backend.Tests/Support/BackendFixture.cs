@@ -306,17 +306,18 @@ public abstract class BackendFixture : IAsyncLifetime
             ("game_status", "win"), (twoSeats ? "two_win" : "four_win", "1"), ("notes", notes), ("wallet_type", "winning_balance"));
 
     /// <summary>The room server's report of a room, as JSON with its key header (none when <paramref name="key"/> is null).</summary>
-    public async Task<Answer> RoomResultAsync(long tournamentId, IEnumerable<string> ranking, bool played = true, long room = 1, long events = 143,
-        string? key = RoomServerKey)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/internal/rooms/result")
+    public Task<Answer> RoomResultAsync(long tournamentId, IEnumerable<string> ranking, bool played = true, long room = 1, long events = 143,
+        string? key = RoomServerKey) =>
+        RoomResultJsonAsync(JsonSerializer.Serialize(new Dictionary<string, object>
         {
-            Content = JsonContent(new Dictionary<string, object>
-            {
-                ["tournament_id"] = tournamentId.ToString(), ["room_number"] = room.ToString(), ["played"] = played,
-                ["ranking"] = ranking.ToArray(), ["events"] = events,
-            }),
-        };
+            ["tournament_id"] = tournamentId.ToString(), ["room_number"] = room.ToString(), ["played"] = played,
+            ["ranking"] = ranking.ToArray(), ["events"] = events,
+        }), key);
+
+    public async Task<Answer> RoomResultJsonAsync(string json, string? key = RoomServerKey)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/internal/rooms/result") { Content = new StringContent(json) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         if (key is not null)
         {
             request.Headers.Add("X-Room-Server-Key", key);
