@@ -110,6 +110,22 @@ public abstract class SettlementTests(BackendFixture b) : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_room_that_ends_just_before_its_start_is_settled_for_that_start()
+    {
+        Ready();
+        var t = await B.TournamentAsync("10", prizeTwo: "18", startsIn: StartsIn);
+        var (winner, leaver) = (await SeatedAsync(t, "10"), await SeatedAsync(t, "10"));
+        // Players enter ten seconds early; one leaves at once.
+        B.Clock.Advance(TimeSpan.FromSeconds(StartsIn - 5));
+
+        var result = await B.RoomResultAsync(t, winner, leaver);
+        var claim = await B.WinAsync(winner, "18");
+
+        Assert.Equal(("Success", "played"), (result["status"], result["outcome"]));
+        Assert.Equal(("Success", "18"), Figures(claim));
+    }
+
+    [SkippableFact]
     public async Task The_result_is_recorded_once_and_only_with_the_room_server_key()
     {
         Ready();

@@ -35,13 +35,14 @@ internal static class MatchClaims
         {
             var now = b.Calendar.NowSeconds;
             var earliest = now - (long)b.Options.Money.SettlementWindow.TotalSeconds;
-            // Only the latest started registration counts: a repeated claim never falls back to an older one.
+            var latest = now + RoomSettlement.EarlyEntrySeconds;
+            // Only the latest registration whose room has opened counts: a repeated claim never falls back to an older one.
             var seat = await c.QuerySingleOrDefaultAsync<SettledSeat>(
                 """
                 SELECT id, tournament_id, state, place, prize FROM registrations
-                WHERE player_id = @playerId AND round_start <= @now AND round_start >= @earliest
+                WHERE player_id = @playerId AND round_start <= @latest AND round_start >= @earliest
                 ORDER BY round_start DESC, id DESC LIMIT 1
-                """, new { playerId, now, earliest });
+                """, new { playerId, latest, earliest });
             return Answer(seat, win, place);
         }, ct);
 

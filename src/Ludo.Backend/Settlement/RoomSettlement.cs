@@ -35,6 +35,9 @@ internal static class RoomOutcome
 /// </summary>
 internal static class RoomSettlement
 {
+    /// <summary>Players enter a tournament's room ten seconds before its start, so a short match can end before it.</summary>
+    public const long EarlyEntrySeconds = 60;
+
     private sealed record StoredResult(string Outcome, long ReportedPlayed, string Ranking, long Events);
 
     public static Task<RecordOutcome> RecordAsync(BackendContext b, RoomReport report, CancellationToken ct) =>
@@ -48,8 +51,8 @@ internal static class RoomSettlement
             return new RecordOutcome(RecordKind.UnknownTournament, "No such tournament");
         }
         var now = b.Calendar.NowSeconds;
-        var round = report.RoundStart ?? LatestStart(tournament, now);
-        if (round is not { } start || !IsStart(tournament, start) || start > now)
+        var round = report.RoundStart ?? await RoundOfAsync(c, tx, tournament, report, now);
+        if (round is not { } start || !IsStart(tournament, start) || start > now + EarlyEntrySeconds)
         {
             return new RecordOutcome(RecordKind.Conflict, "This room has not started");
         }
@@ -154,9 +157,25 @@ internal static class RoomSettlement
         return -1;
     }
 
-    /// <summary>The latest start at or before <paramref name="now"/>, or null before the first.</summary>
-    private static long? LatestStart(TournamentRow t, long now) =>
-        now < t.FirstStart ? null : t.FirstStart + (now - t.FirstStart) / t.IntervalSeconds * t.IntervalSeconds;
+    /// <summary>
+    /// The start the room belongs to: the latest one at which a ranked player holds a seat in this room (a room
+    /// can end before its start), else the latest start that has begun.
+    /// </summary>
+    private static async Task<long?> RoundOfAsync(DbConnection c, DbTransaction tx, TournamentRow t, RoomReport report, long now)
+    {
+        var players = report.Ranking!.Select(RoomReport.PlayerId).OfType<long>().ToHashSet();
+        var recent = await c.QueryAsync<(long RoundStart, long PlayerId)>(
+            """
+            SELECT round_start, player_id FROM registrations
+            WHERE tournament_id = @t AND room_no = @room AND round_start <= @latest
+            ORDER BY round_start DESC LIMIT 64
+            """, new { t = t.Id, room = report.Room, latest = now + EarlyEntrySeconds }, tx);
+        if (recent.FirstOrDefault(r => players.Contains(r.PlayerId)) is { RoundStart: > 0 } seated)
+        {
+            return seated.RoundStart;
+        }
+        return now < t.FirstStart ? null : t.FirstStart + (now - t.FirstStart) / t.IntervalSeconds * t.IntervalSeconds;
+    }
 
     private static bool IsStart(TournamentRow t, long start) =>
         start >= t.FirstStart && (start - t.FirstStart) % t.IntervalSeconds == 0;
