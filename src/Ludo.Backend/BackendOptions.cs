@@ -67,6 +67,8 @@ public sealed class BackendOptions
 
     public MoneyRules Money { get; set; } = new();
 
+    public Settlement.RoomResultOptions Rooms { get; set; } = new();
+
     public DefaultAppSettings App { get; set; } = new();
 
     public bool IsDevelopment => ServiceEnvironment.IsDevelopment(Environment);

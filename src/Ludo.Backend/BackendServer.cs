@@ -129,6 +129,9 @@ public static class BackendServer
             options, dataDirectory, database, ledger, new Calendar(time, options.DisplayUtcOffset), settings, tokens,
             new RateLimiter(time), new PaymentGatewayClient(gatewayHttp, options.Gateway), identity,
             sp.GetRequiredService<ILoggerFactory>()));
+        builder.Services.AddSingleton(sp => new Settlement.RoomDeadlines(
+            sp.GetRequiredService<BackendContext>(), time, sp.GetRequiredService<ILogger<Settlement.RoomDeadlines>>()));
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Settlement.RoomDeadlines>());
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() =>
@@ -157,6 +160,7 @@ public static class BackendServer
         TournamentEndpoints.Map(api);
         BannerEndpoints.Map(app, api);
         AdminEndpoints.Map(app);
+        Settlement.RoomResultEndpoint.Map(app);
         app.MapFallback(() => Results.Json(new { status = "fail", message = "No such path" }, Answers.Json, statusCode: StatusCodes.Status404NotFound));
         return app;
     }

@@ -10,6 +10,7 @@ internal static class Migrations
     private static IReadOnlyList<(int Version, Func<SqlDialect, IEnumerable<string>> Statements)> All { get; } =
     [
         (1, Initial),
+        (2, RoomResults),
     ];
 
     public static async Task ApplyAsync(Database database, CancellationToken ct)
@@ -201,5 +202,24 @@ internal static class Migrations
         {
             yield return $"INSERT INTO accounts (code, player_id, wallet, balance) VALUES ('{house}', NULL, 'house', 0)";
         }
+    }
+
+    /// <summary>One row per tournament room: the room server's report, or the refund at its deadline.</summary>
+    private static IEnumerable<string> RoomResults(SqlDialect d)
+    {
+        yield return $"""
+            CREATE TABLE room_results (
+                id {d.IdentityColumn},
+                tournament_id BIGINT NOT NULL REFERENCES tournaments (id),
+                round_start BIGINT NOT NULL,
+                room_no BIGINT NOT NULL,
+                outcome TEXT NOT NULL,
+                reported_played BIGINT NOT NULL,
+                ranking TEXT NOT NULL,
+                events BIGINT NOT NULL,
+                created_at BIGINT NOT NULL,
+                UNIQUE (tournament_id, round_start, room_no))
+            """;
+        yield return "CREATE INDEX ix_registrations_open ON registrations (state, round_start)";
     }
 }

@@ -58,6 +58,8 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         // Back on the menu after an offline match: the next online connection must find the client offline-free.
         if (host.FindService<IRoomService>() is { OfflineMode: true } rooms) rooms.OfflineMode = false;
         var theme = GameTheme.Instance;
+        // A match settlement that a previous run could not get answered is sent again.
+        Results.SettlementSender.For(host).ResumePending();
 
         root.AddChild(new View("Background")
         {
