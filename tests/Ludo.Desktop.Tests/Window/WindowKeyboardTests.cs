@@ -30,6 +30,9 @@ public sealed class WindowKeyboardTests
                 "key Enter",
                 "tabto PlayButton",
                 "key Enter",
+                // The first play explains the game; Enter on its close button starts the match.
+                "waitfocus HowToPlayClose",
+                "key Enter",
                 "waitfocus Panel0/DiceArea/Dice",
                 "screenshot " + diceShot,
                 // The test rolls start with a six: every pawn may leave the yard, so the first one takes the focus.
