@@ -93,6 +93,7 @@ public sealed partial class RoomSetupManager : Element
         rooms.LeftRoom += OnLeftRoom;
         rooms.RoomListUpdated += OnRoomListUpdate;
         rooms.EventReceived += OnEvent;
+        rooms.Disconnected += OnDisconnected;
     }
 
     protected override void OnDisable()
@@ -111,7 +112,11 @@ public sealed partial class RoomSetupManager : Element
         rooms.LeftRoom -= OnLeftRoom;
         rooms.RoomListUpdated -= OnRoomListUpdate;
         rooms.EventReceived -= OnEvent;
+        rooms.Disconnected -= OnDisconnected;
     }
+
+    // A join in flight is never answered once the connection is gone.
+    private void OnDisconnected(DisconnectCause cause) => _joinPending = false;
 
     protected override void OnDestroy()
     {
@@ -162,6 +167,8 @@ public sealed partial class RoomSetupManager : Element
 
     public void JoinRandomRoom()
     {
+        _searching = true;
+        _joinPending = true;
         var setup = Setup;
         OnClickNumberOfPlayers(setup.numberOfPlayers);
         CustomLogger.ShowLog(setup.selectedGameMode.ToString(), this);
@@ -170,6 +177,7 @@ public sealed partial class RoomSetupManager : Element
 
     public void CreateNewRoom()
     {
+        _searching = true;
         var setup = Setup;
         OnClickNumberOfPlayers(setup.numberOfPlayers);
         CustomLogger.ShowLog(setup.selectedGameMode.ToString(), this);
@@ -179,9 +187,16 @@ public sealed partial class RoomSetupManager : Element
 
     public void ResetJoinAttempt() => _joinAttemptCount = 0;
 
+    /// <summary>A public search is on: its answers are wanted. Off once the player stops it or it is refunded.</summary>
+    private bool _searching;
+
+    /// <summary>A random join was sent and not yet answered.</summary>
+    private bool _joinPending;
+
     /// <summary>Stops public matchmaking: no more ticks or joins, out of the room, no pending game-screen load.</summary>
     public void StopMatchmaking()
     {
+        _searching = false;
         StopJoinAttempts();
         _pendingLoad?.Cancel();
         if (Rooms.InRoom) Rooms.LeaveRoom();
@@ -232,7 +247,8 @@ public sealed partial class RoomSetupManager : Element
             }
             yield break;
         }
-        if (rooms.InRoom)
+        // In a room, or a join still on its way (ticks can outpace a slow answer): wait for the next tick.
+        if (rooms.InRoom || _joinPending)
         {
             _joinAttempts = StartRoutine(AttemptToConnectRoom());
             yield break;
@@ -243,6 +259,7 @@ public sealed partial class RoomSetupManager : Element
 
     public void GiveRefund()
     {
+        _searching = false;
         CustomLogger.ShowErrorLog("Giving Refunddddd", this);
         StopJoinAttempts();
         if (Rooms.InRoom) Rooms.LeaveRoom();
@@ -341,6 +358,14 @@ public sealed partial class RoomSetupManager : Element
 
     private void OnJoinedRoom()
     {
+        _joinPending = false;
+        if (!Game.PrivateRoomSelected && !_searching)
+        {
+            // The answer to a search the player has since stopped: he does not stay at that table.
+            CustomLogger.ShowLog("Joined a room after the search stopped: leaving it", this);
+            Rooms.LeaveRoom();
+            return;
+        }
         _joinAttemptCount = 0;
         CustomLogger.ShowLog("Joined Room", this);
         if (Game.PrivateRoomSelected)
@@ -354,6 +379,7 @@ public sealed partial class RoomSetupManager : Element
 
     private void OnJoinRandomFailed(string message)
     {
+        _joinPending = false;
         CustomLogger.ShowLog("Join Random Failed " + message, this);
         if (Game.PrivateRoomSelected || loadingScene) return;
         StartJoinAttempts();
@@ -421,7 +447,11 @@ public sealed partial class RoomSetupManager : Element
         UpdatePlayersInfo();
     }
 
-    private void OnLeftRoom() => _pendingLoad?.Cancel();
+    private void OnLeftRoom()
+    {
+        _joinPending = false;
+        _pendingLoad?.Cancel();
+    }
 
     private void OnRoomListUpdate(IReadOnlyCollection<LobbyRoom> rooms) => _roomInfos = rooms.ToList();
 
