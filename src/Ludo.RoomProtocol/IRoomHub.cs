@@ -54,7 +54,8 @@ public interface IRoomHub
     Task SetRoomProperties(SetRoomPropertiesRequest request);
 
     /// <summary>Sends an event to every member of the room (the caller gets its echo); answers its sequence number.
-    /// Errors: NOT_A_MEMBER (not in that room), INVALID_REQUEST, RATE_LIMITED. Call it with InvokeAsync, not SendAsync: a refusal
+    /// Errors: NOT_A_MEMBER (not in that room), INVALID_REQUEST, RATE_LIMITED, EVENT_REFUSED (the room's referee found the match
+    /// event illegal now; only the caller hears of it). Call it with InvokeAsync, not SendAsync: a refusal
     /// only reaches an invocation that waits for its answer.</summary>
     Task<long> RaiseEvent(RaiseEventRequest request);
 }

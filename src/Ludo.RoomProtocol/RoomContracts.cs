@@ -111,7 +111,8 @@ public sealed record RoomPropertiesChangedNotice(
     bool IsVisible,
     int SenderActor) : RoomNotice(Room, Sequence);
 
-/// <summary>An event raised by a member. The sender receives its own event too: it applied it already, so it only moves its sequence on.</summary>
+/// <summary>An event raised by a member. The sender receives its own event too: it applied it already, so it only moves its sequence on.
+/// Events the room raises itself (its referee) carry <see cref="RoomSender.ActorNumber"/> and <see cref="RoomSender.UserId"/>.</summary>
 public sealed record RoomEventNotice(
     string Room,
     long Sequence,

@@ -42,6 +42,9 @@ public sealed class RoomServerOptions
 
     public ClusteringOptions Clustering { get; set; } = new();
 
+    /// <summary>The room's referee of the match: judging events, the room's clock, the result report.</summary>
+    public Referee.RefereeOptions Referee { get; set; } = new();
+
     internal TimeSpan KeepAlive => TimeSpan.FromSeconds(KeepAliveSeconds);
     internal TimeSpan ReconnectGrace => TimeSpan.FromSeconds(ReconnectGraceSeconds);
     internal TimeSpan TokenCache => TimeSpan.FromSeconds(TokenCacheSeconds);
@@ -61,6 +64,7 @@ public sealed class RoomServerOptions
         if (EventLogCapacity < 16) throw Invalid(nameof(EventLogCapacity), "must be at least 16");
         if (MaxConnections < 0) throw Invalid(nameof(MaxConnections), "must not be negative");
         Clustering.Validate();
+        Referee.Validate();
     }
 
     internal static ArgumentException Invalid(string name, string rule) => new($"{SectionName}:{name} {rule}.", name);

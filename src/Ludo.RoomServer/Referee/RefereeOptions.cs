@@ -1,0 +1,57 @@
+namespace Ludo.RoomServer.Referee;
+
+/// <summary>
+/// The room's referee (section <c>RoomServer:Referee</c>). The room lapses a turn later than the seat's own client would,
+/// so a client that is still there always acts first and the room only steps in for one that is silent, cut off or gone.
+/// </summary>
+public sealed class RefereeOptions
+{
+    /// <summary>Off: match events pass through the room unchecked, as rooms did before the referee.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>A turn's countdown on the clients.</summary>
+    public double TurnSeconds { get; set; } = 15;
+
+    /// <summary>How much longer than <see cref="TurnSeconds"/> the room waits before it lapses a turn itself: the roll, the
+    /// walk and the hand-over on the clients, and the trip to the room.</summary>
+    public double LapseMarginSeconds { get; set; } = 5;
+
+    /// <summary>How long after a bot's longest pause (2 s before a roll, 4.5 s before a move) the room plays the bot itself
+    /// when the master client has not.</summary>
+    public double BotTakeoverSeconds { get; set; } = 4;
+
+    /// <summary>How often the room looks at its clock while a match runs.</summary>
+    public double TickSeconds { get; set; } = 0.5;
+
+    /// <summary>Where the room reports a finished match's result: the backend's base URL (empty: <c>RoomServer:BackendBaseUrl</c>).</summary>
+    public string ResultUrl { get; set; } = "";
+
+    /// <summary>The key the backend knows the room server by. Empty: results are logged, not reported. Set it in the environment.</summary>
+    public string ResultKey { get; set; } = "";
+
+    internal TimeSpan LapseAfter => TimeSpan.FromSeconds(TurnSeconds + LapseMarginSeconds);
+    internal TimeSpan BotRollAfter => TimeSpan.FromSeconds(BotPauses.LongestBeforeRoll + BotTakeoverSeconds);
+    internal TimeSpan BotMoveAfter => TimeSpan.FromSeconds(BotPauses.LongestBeforeMove + BotTakeoverSeconds);
+    internal TimeSpan Tick => TimeSpan.FromSeconds(TickSeconds);
+
+    internal void Validate()
+    {
+        if (!(TurnSeconds > 0)) throw Invalid(nameof(TurnSeconds), "must be positive");
+        if (!(LapseMarginSeconds >= 0)) throw Invalid(nameof(LapseMarginSeconds), "must not be negative");
+        if (!(BotTakeoverSeconds >= 0)) throw Invalid(nameof(BotTakeoverSeconds), "must not be negative");
+        if (!(TickSeconds is > 0 and <= 5)) throw Invalid(nameof(TickSeconds), "must be above 0 and at most 5");
+        if (ResultUrl.Length > 0 && !(Uri.TryCreate(ResultUrl, UriKind.Absolute, out var url) && url.Scheme is "http" or "https"))
+            throw Invalid(nameof(ResultUrl), "must be an absolute http(s) URL");
+    }
+
+    private static ArgumentException Invalid(string name, string rule) => RoomServerOptions.Invalid($"Referee:{name}", rule);
+}
+
+/// <summary>The computer player's longest pauses on the master client: before its roll, and from its roll to its move.</summary>
+internal static class BotPauses
+{
+    public const double LongestBeforeRoll = 2.0;
+
+    /// <summary>The roll's half second, then up to 4 whole seconds.</summary>
+    public const double LongestBeforeMove = 4.5;
+}
