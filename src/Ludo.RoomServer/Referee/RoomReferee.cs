@@ -37,7 +37,6 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
     {
         if (!options.Enabled || !MatchEventCodes.IsMatchEvent(code)) return new Judgement(Nothing, null);
         var decoded = MatchEventCodec.Decode(code, WireTable.Decode(data));
-        if (decoded.Problem is { } problem) return new Judgement(Nothing, $"Malformed: {problem}");
         if (decoded.Event is FirstTurn && Match is not { IsOver: false })
         {
             // A room may play again once a match is over: the new first turn starts a new match.
@@ -47,6 +46,7 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
         }
         // No match to judge by: before the first turn, or a room whose master published no seat list.
         if (Match is null) return new Judgement(Nothing, null);
+        if (decoded.Problem is { } problem) return new Judgement(Nothing, $"Malformed: {problem}");
         var before = Due(now);
         var refusal = Match.Admit(decoded.Event!, Sender.Player(userId, isMaster), now);
         return new Judgement(before, refusal?.ToString());
