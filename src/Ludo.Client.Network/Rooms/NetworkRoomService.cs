@@ -386,7 +386,8 @@ public sealed class NetworkRoomService : IRoomConnection
                 RoomPropertiesUpdated?.Invoke(_room.ApplyProperties(changed));
                 break;
             case RoomEventNotice raised when raised.SenderActor != _room.LocalActor:
-                EventReceived?.Invoke(raised.Code, EventData.From(WireTable.Decode(raised.Data)), _room.Find(raised.SenderActor));
+                EventReceived?.Invoke(raised.Code, EventData.From(WireTable.Decode(raised.Data)),
+                    raised.SenderActor == RoomSender.ActorNumber ? RoomPlayer.Room : _room.Find(raised.SenderActor));
                 break;
         }
     }

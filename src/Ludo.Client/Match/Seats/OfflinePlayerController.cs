@@ -439,7 +439,8 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
     /// <summary>The seat's player has left the room.</summary>
     public void OnPlayerLeft()
     {
-        ClearAllAndSwitchTurn();
+        // Only the leaver's own turn is handed on: the turn of a seat that stays is its own to end.
+        if (ReferenceEquals(Match.GetCurrentPlayer(), this)) ClearAllAndSwitchTurn();
         canPlayTheGame = false;
         stopTheGamePlay = false;
         playerInfoUIController.ResetPlayerScoreIfThePlayerLeftTheGame();
