@@ -36,6 +36,9 @@ public sealed class BackendOptions
     /// <summary>Header "X-Admin-Key" of the operator endpoints; empty switches them off.</summary>
     public string AdminKey { get; set; } = "";
 
+    /// <summary>Header "X-Room-Server-Key" of the room server's result reports (/internal/rooms); empty switches them off.</summary>
+    public string RoomServerKey { get; set; } = "";
+
     /// <summary>
     /// Accept "/api/login" on the e-mail alone (development). Off, a login needs an
     /// <see cref="Security.IIdentityVerifier"/> supplied by the host.

@@ -152,6 +152,7 @@ public static class BackendServer
         TournamentEndpoints.Map(api);
         BannerEndpoints.Map(app, api);
         AdminEndpoints.Map(app);
+        RoomResultEndpoints.Map(app);
         app.MapFallback(() => Results.Json(new { status = "fail", message = "No such path" }, Answers.Json, statusCode: StatusCodes.Status404NotFound));
         return app;
     }

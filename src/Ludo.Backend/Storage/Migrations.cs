@@ -10,6 +10,7 @@ internal static class Migrations
     private static IReadOnlyList<(int Version, Func<SqlDialect, IEnumerable<string>> Statements)> All { get; } =
     [
         (1, Initial),
+        (2, RoomResults),
     ];
 
     public static async Task ApplyAsync(Database database, CancellationToken ct)
@@ -201,5 +202,30 @@ internal static class Migrations
         {
             yield return $"INSERT INTO accounts (code, player_id, wallet, balance) VALUES ('{house}', NULL, 'house', 0)";
         }
+    }
+
+    /// <summary>The results the room server reports: one row per match, and its places for lookups by player.</summary>
+    private static IEnumerable<string> RoomResults(SqlDialect d)
+    {
+        yield return """
+            CREATE TABLE room_results (
+                match_id TEXT PRIMARY KEY,
+                room_id TEXT NOT NULL,
+                tournament_id TEXT NULL,
+                end_reason TEXT NOT NULL,
+                ranking TEXT NOT NULL,
+                received_at BIGINT NOT NULL)
+            """;
+        yield return """
+            CREATE TABLE room_result_places (
+                match_id TEXT NOT NULL REFERENCES room_results (match_id),
+                place BIGINT NOT NULL,
+                player_id TEXT NOT NULL,
+                bot BIGINT NOT NULL,
+                score BIGINT NOT NULL,
+                status TEXT NOT NULL,
+                PRIMARY KEY (match_id, place))
+            """;
+        yield return "CREATE INDEX ix_room_result_places_player ON room_result_places (player_id)";
     }
 }
