@@ -1,21 +1,30 @@
 using Ludo.Backend;
 using Ludo.RoomServer;
+using Ludo.Testing;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Online.Tests;
 
 /// <summary>The real backend (on a SQLite file) and the room server on loopback, shared by the tests of a class.</summary>
-public sealed class OnlineWorld : IAsyncLifetime
+public class OnlineWorld : IAsyncLifetime
 {
+    /// <summary>A world's own settings on top of the common ones.</summary>
+    protected virtual void Configure(BackendOptions backend, RoomServerOptions rooms)
+    {
+    }
+
     private string _folder = "";
 
     public BackendHandle Backend { get; private set; } = null!;
     public RoomServerHost Rooms { get; private set; } = null!;
 
+    /// <summary>What the room server logged: its referee's refusals among it.</summary>
+    public LogCapture RoomLog { get; } = new();
+
     public async Task InitializeAsync()
     {
         _folder = Directory.CreateTempSubdirectory("ludo-online-").FullName;
-        Backend = await BackendServer.StartAsync(new BackendOptions
+        var backend = new BackendOptions
         {
             Environment = "Test",
             Port = 0,
@@ -27,15 +36,22 @@ public sealed class OnlineWorld : IAsyncLifetime
             AllowUnverifiedLogin = true,
             SeedDemoData = false,
             LoginRequestsPerMinute = 1000,
-        }, logging => logging.ClearProviders());
-        Rooms = await RoomServer.RoomServer.StartAsync(new RoomServerOptions
+        };
+        var rooms = new RoomServerOptions
         {
             Port = 0,
-            BackendBaseUrl = Backend.BaseUrl,
             // The clients' games run many times faster than real time, and so do their messages.
             MessagesPerSecond = 10_000,
             Burst = 10_000,
-        }, logging => logging.ClearProviders());
+        };
+        Configure(backend, rooms);
+        Backend = await BackendServer.StartAsync(backend, logging => logging.ClearProviders());
+        rooms.BackendBaseUrl = Backend.BaseUrl;
+        Rooms = await RoomServer.RoomServer.StartAsync(rooms, logging =>
+        {
+            logging.ClearProviders();
+            logging.AddProvider(RoomLog);
+        });
     }
 
     public async Task DisposeAsync()

@@ -40,6 +40,7 @@ internal static class RoomResultEndpoints
         var rooms = app.MapGroup("/internal/rooms").AddEndpointFilter(RequireRoomServerKey);
         rooms.MapPost("/result", Record);
         rooms.MapGet("/result/{matchId}", Read);
+        rooms.MapGet("/{roomId}/results", ListForRoom);
     }
 
     private static async ValueTask<object?> RequireRoomServerKey(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
@@ -114,6 +115,25 @@ internal static class RoomResultEndpoints
                 ranking = JsonSerializer.Deserialize<JsonElement>(row.Ranking),
                 received_at = row.ReceivedAt,
             },
+        });
+    }
+
+    /// <summary>The matches a room has reported, oldest first (a private room's code serves match after match).</summary>
+    private static async Task<IResult> ListForRoom(string roomId, BackendContext b, CancellationToken ct)
+    {
+        var rows = await b.Database.ReadAsync(c => c.QueryAsync<StoredRow>(
+            "SELECT match_id, room_id, tournament_id, end_reason, ranking, received_at FROM room_results WHERE room_id = @roomId ORDER BY received_at, match_id",
+            new { roomId }), ct);
+        return Answers.Ok(new
+        {
+            status = "Success",
+            data = rows.Select(row => new
+            {
+                match_id = row.MatchId,
+                tournament_id = row.TournamentId,
+                end = row.EndReason,
+                ranking = JsonSerializer.Deserialize<JsonElement>(row.Ranking),
+            }).ToList(),
         });
     }
 

@@ -1,0 +1,75 @@
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Ludo.Backend;
+using Ludo.RoomServer;
+
+namespace Ludo.Online.Tests;
+
+/// <summary>
+/// A room server whose referee keeps the game's pace (ten times faster than real time, as the clients' clock) and a
+/// reconnect grace long enough that only the referee can free a crashed player's table; results go to the backend.
+/// </summary>
+public sealed class RefereeWorld : OnlineWorld
+{
+    public const string ResultKey = "online-tests-room-server-key";
+    public const double Speed = 10;
+
+    protected override void Configure(BackendOptions backend, RoomServerOptions rooms)
+    {
+        backend.RoomServerKey = ResultKey;
+        rooms.ReconnectGraceSeconds = 120;
+        rooms.Referee.ResultKey = ResultKey;
+        rooms.Referee.TurnSeconds = 15 / Speed;
+        rooms.Referee.LapseMarginSeconds = 5 / Speed;
+        rooms.Referee.TickSeconds = 0.1;
+    }
+}
+
+public sealed class CrashTests(RefereeWorld world) : IClassFixture<RefereeWorld>
+{
+    [Fact]
+    public async Task A_crashed_players_seat_lapses_on_the_referees_clock_and_the_match_finishes_with_the_rooms_result()
+    {
+        var epoch = HeadlessProcess.Now();
+        // A match clock far longer than the three lapses take, so only the lapses can end it.
+        await using var survivor = HeadlessProcess.Start(world, "Stays", RefereeWorld.Speed, epoch, seed: 21, matchSeconds: 1200);
+        var crasher = HeadlessProcess.Start(world, "Crash", RefereeWorld.Speed, epoch, seed: 22, matchSeconds: 1200);
+        try
+        {
+            await Task.WhenAll(survivor.ConnectAsync(), crasher.ConnectAsync());
+            survivor.Send("online 2 0 46 R46 create");
+            await survivor.WaitFor("room", room => room.Contains("players=1"));
+            crasher.Send("online 2 0 46 R46 join");
+            await Task.WhenAll(survivor.WaitFor("screen", s => s == "offlineplay"), crasher.WaitFor("screen", s => s == "offlineplay"));
+            crasher.Crash();
+
+            var result = JsonNode.Parse(await survivor.WaitFor("result", patience: TimeSpan.FromSeconds(90)))!;
+            Assert.Equal([survivor.PlayerId, crasher.PlayerId], result["ranking"]!.AsArray().Select(id => id!.GetValue<string>()));
+
+            // The room's own result says the same: the crashed seat ran out of chances and ranks last.
+            var room = PublicMatchTests.RoomName(await survivor.WaitFor("room", r => r.Contains("players=2")));
+            var reported = await ResultOf(room);
+            var places = reported["ranking"]!.AsArray();
+            Assert.Equal([survivor.PlayerId, crasher.PlayerId], places.Select(p => p!["player_id"]!.GetValue<string>()));
+            Assert.Equal(("OutOfChances", "LastSeatStanding"), (places[1]!["status"]!.GetValue<string>(), reported["end"]!.GetValue<string>()));
+            Assert.DoesNotContain(world.RoomLog.Lines, line => line.Contains($"Room {room}: refused event"));
+        }
+        finally
+        {
+            await crasher.DisposeAsync();
+        }
+    }
+
+    private async Task<JsonNode> ResultOf(string room)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(world.Backend.BaseUrl) };
+        http.DefaultRequestHeaders.Add("X-Room-Server-Key", RefereeWorld.ResultKey);
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            var answer = await http.GetFromJsonAsync<JsonNode>($"/internal/rooms/{room}/results", patience.Token);
+            if (answer?["data"]?.AsArray() is [{ } first, ..]) return first;
+            await Task.Delay(100, patience.Token);
+        }
+    }
+}
