@@ -20,7 +20,8 @@ public sealed class RefereeWorld : OnlineWorld
         rooms.ReconnectGraceSeconds = 120;
         rooms.Referee.ResultKey = ResultKey;
         rooms.Referee.TurnSeconds = 15 / Speed;
-        rooms.Referee.LapseMarginSeconds = 5 / Speed;
+        rooms.Referee.ClientSettleSeconds = 4 / Speed;
+        rooms.Referee.LapseMarginSeconds = 4 / Speed;
         rooms.Referee.TickSeconds = 0.1;
     }
 }

@@ -12,13 +12,17 @@ public sealed class RefereeOptions
     /// <summary>A turn's countdown on the clients.</summary>
     public double TurnSeconds { get; set; } = 15;
 
-    /// <summary>How much longer than <see cref="TurnSeconds"/> the room waits before it lapses a turn itself: the roll, the
-    /// walk and the hand-over on the clients, and the trip to the room.</summary>
-    public double LapseMarginSeconds { get; set; } = 5;
+    /// <summary>How long the clients may still be showing the last event before a turn's countdown or a bot's pause starts:
+    /// the walk, a captured pawn's walk back and the one-second hand-over.</summary>
+    public double ClientSettleSeconds { get; set; } = 4;
+
+    /// <summary>How much longer than the seat's own client the room waits before it lapses a turn itself (the trip to the
+    /// room, a slow frame), so that a client that is still there always acts first.</summary>
+    public double LapseMarginSeconds { get; set; } = 4;
 
     /// <summary>How long after a bot's longest pause (2 s before a roll, 4.5 s before a move) the room plays the bot itself
     /// when the master client has not.</summary>
-    public double BotTakeoverSeconds { get; set; } = 4;
+    public double BotTakeoverSeconds { get; set; } = 3;
 
     /// <summary>How often the room looks at its clock while a match runs.</summary>
     public double TickSeconds { get; set; } = 0.5;
@@ -29,14 +33,15 @@ public sealed class RefereeOptions
     /// <summary>The key the backend knows the room server by. Empty: results are logged, not reported. Set it in the environment.</summary>
     public string ResultKey { get; set; } = "";
 
-    internal TimeSpan LapseAfter => TimeSpan.FromSeconds(TurnSeconds + LapseMarginSeconds);
-    internal TimeSpan BotRollAfter => TimeSpan.FromSeconds(BotPauses.LongestBeforeRoll + BotTakeoverSeconds);
+    internal TimeSpan LapseAfter => TimeSpan.FromSeconds(ClientSettleSeconds + TurnSeconds + LapseMarginSeconds);
+    internal TimeSpan BotRollAfter => TimeSpan.FromSeconds(ClientSettleSeconds + BotPauses.LongestBeforeRoll + BotTakeoverSeconds);
     internal TimeSpan BotMoveAfter => TimeSpan.FromSeconds(BotPauses.LongestBeforeMove + BotTakeoverSeconds);
     internal TimeSpan Tick => TimeSpan.FromSeconds(TickSeconds);
 
     internal void Validate()
     {
         if (!(TurnSeconds > 0)) throw Invalid(nameof(TurnSeconds), "must be positive");
+        if (!(ClientSettleSeconds >= 0)) throw Invalid(nameof(ClientSettleSeconds), "must not be negative");
         if (!(LapseMarginSeconds >= 0)) throw Invalid(nameof(LapseMarginSeconds), "must not be negative");
         if (!(BotTakeoverSeconds >= 0)) throw Invalid(nameof(BotTakeoverSeconds), "must not be negative");
         if (!(TickSeconds is > 0 and <= 5)) throw Invalid(nameof(TickSeconds), "must be above 0 and at most 5");

@@ -8,6 +8,9 @@ namespace Ludo.RoomServer.Tests.Referee;
 
 public sealed class MatchRefereeTests
 {
+    /// <summary>The room lapses a turn this long after the last action: the clients' settling, their countdown and a margin.</summary>
+    private static readonly double Lapse = new RefereeOptions().LapseAfter.TotalSeconds;
+
     public static TheoryData<string, int, Dictionary<string, object>, string> Refused => new()
     {
         // sender, code, payload, reason
@@ -59,17 +62,17 @@ public sealed class MatchRefereeTests
     }
 
     [Fact]
-    public void A_silent_seat_lapses_on_the_rooms_clock_after_its_turn_and_the_margin_and_the_wait_restarts_with_each_action()
+    public void A_silent_seat_lapses_on_the_rooms_clock_after_its_countdown_and_the_margins_and_the_wait_restarts_with_each_action()
     {
         var table = new RefereeTable().Started();
-        Assert.Empty(table.After(19.9));
+        Assert.Empty(table.After(Lapse - 0.1));
         Assert.Equal([new TurnLapsed(0)], table.After(0.1));
         Assert.Equal((1, 2), (table.Match.State.Turn, table.Match.State.Seats[0].Chances));
 
         // The next seat acts in time: its wait counts from its roll, not from the start of its turn.
         table.After(10);
         Assert.Null(table.Send(RefereeTable.Other, new DiceRolled(1, 6)).Refusal);
-        Assert.Empty(table.After(19.9));
+        Assert.Empty(table.After(Lapse - 0.1));
         Assert.Equal([new TurnLapsed(1)], table.After(0.1));
     }
 
@@ -82,7 +85,7 @@ public sealed class MatchRefereeTests
         // Its only pawn on the board moves by itself.
         Assert.Null(table.Send("11", new DiceRolled(0, 4)).Refusal);
         // Seat "22" never acts; "11" lets its own turns pass too but keeps its points.
-        for (var lapse = 0; lapse < 6 && !table.Match.IsOver; lapse++) Assert.Single(table.After(20));
+        for (var lapse = 0; lapse < 6 && !table.Match.IsOver; lapse++) Assert.Single(table.After(Lapse));
 
         Assert.True(table.Match.IsOver);
         var result = table.Referee.TakeResult()!;
@@ -167,7 +170,7 @@ public sealed class MatchRefereeTests
         Assert.DoesNotContain(table.After(0), e => e is MatchClockEnded);
 
         // Whoever holds the turn now ends it (by its own move or the room's) and the match is over, ranked.
-        for (var wait = 0; wait < 20 && !table.Match.IsOver; wait++) table.After(20);
+        for (var wait = 0; wait < 20 && !table.Match.IsOver; wait++) table.After(Lapse);
         Assert.True(table.Match.IsOver);
         Assert.Equal(MatchEnd.Clock, table.Match.State.End);
         Assert.Equal(3, table.Referee.TakeResult()!.Places.Count);

@@ -66,7 +66,7 @@ public sealed class RefereeRoomTests(RoomServerFixture server) : IClassFixture<R
         await other.Inbox.WaitFor<RoomEventNotice>(e => e.Code == MatchEventCodes.SetTurn);
 
         // Both stay connected (their keep-alive is shorter than a turn), but nobody acts.
-        for (var step = 0; step < 4; step++)
+        for (var step = 0; step < 5; step++)
         {
             server.Clock.Advance(TimeSpan.FromSeconds(5));
             await Task.WhenAll(master.Ping(), other.Ping());
