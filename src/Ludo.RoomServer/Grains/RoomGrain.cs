@@ -128,7 +128,8 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
     {
         var seat = ConnectedSeat(userId, connectionId);
         if (seat is null) return NotAMember<long>();
-        if (_referee?.Judge(code, data, seat.UserId, seat.ActorNumber == _members.MasterActor, _setup!.Properties, clock.Now) is { } judgement)
+        if (_referee?.Judge(code, data, seat.UserId, seat.ActorNumber == _members.MasterActor, _setup!.Properties,
+                _members.Seats.Select(member => member.UserId), clock.Now) is { } judgement)
         {
             await RaiseFromRoom(judgement.Before);
             if (judgement.Refusal is { } refusal)

@@ -32,8 +32,10 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
     /// <summary>The room's clock is needed: a match runs.</summary>
     public bool IsRunning => Match is { IsOver: false };
 
+    /// <summary>Judges a member's event; <paramref name="members"/> are the room's user ids, and a seat list that leaves one
+    /// of them out is not played by.</summary>
     public Judgement Judge(int code, IReadOnlyDictionary<string, WireValue> data, string userId, bool isMaster,
-        IReadOnlyDictionary<string, WireValue> properties, DateTimeOffset now)
+        IReadOnlyDictionary<string, WireValue> properties, IEnumerable<string> members, DateTimeOffset now)
     {
         if (!options.Enabled || !MatchEventCodes.IsMatchEvent(code)) return new Judgement(Nothing, null);
         var decoded = MatchEventCodec.Decode(code, WireTable.Decode(data));
@@ -42,7 +44,7 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
             // A room may play again once a match is over: the new first turn starts a new match.
             Match = null;
             _reported = false;
-            TryStart(properties);
+            TryStart(properties, members);
         }
         // No match to judge by: before the first turn, or a room whose master published no seat list.
         if (Match is null) return new Judgement(Nothing, null);
@@ -85,21 +87,26 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
         return new MatchResult(room, MatchId(match), TournamentId, match.State.End.ToString(), match.Places());
     }
 
-    private bool TryStart(IReadOnlyDictionary<string, WireValue> properties)
+    private void TryStart(IReadOnlyDictionary<string, WireValue> properties, IEnumerable<string> members)
     {
         properties.TryGetValue(MatchSeatList.PropertyKey, out var listed);
         var list = listed.Kind == WireKind.String ? MatchSeatList.TryParse(listed.ToObject()) : null;
         if (list is null || !Enum.TryParse<GameMode>(list.Mode, ignoreCase: false, out var mode) || !Enum.IsDefined(mode))
         {
             log.LogWarning("Room {Room}: a match starts without a usable seat list; its events pass unjudged", room);
-            return false;
+            return;
+        }
+        // Any member may set properties: a list that seats no one of the room's players wrongly is not a match to judge by.
+        if (members.FirstOrDefault(member => list.Find(member) is not { IsBot: false }) is { } unseated)
+        {
+            log.LogWarning("Room {Room}: the seat list leaves member {UserId} out; the match's events pass unjudged", room, unseated);
+            return;
         }
         var setup = MatchSetup.Create(mode, list.Seats.Select(seat => new SeatSetup(seat.UserId, seat.IsBot, seat.Name)), list.PawnsStartOnBoard);
         Match = new MatchReferee(setup, options, new SeededRandom(Seed(room)), list.BotWinLogic);
         if (properties.TryGetValue("tournament_id", out var tournament) && tournament.ToObject() is { } id)
             TournamentId = Convert.ToString(id, System.Globalization.CultureInfo.InvariantCulture);
         log.LogInformation("Room {Room}: the referee holds a {Mode} match of {Seats} seats", room, mode, setup.TableSize);
-        return true;
     }
 
     private static RoomRaised Wire(MatchEvent e)

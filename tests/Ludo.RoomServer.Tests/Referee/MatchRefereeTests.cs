@@ -50,12 +50,20 @@ public sealed class MatchRefereeTests
         Assert.Equal(0, table.Match.State.Seats[0].Pawns[0]);
     }
 
-    [Fact]
-    public void Before_a_first_turn_or_without_a_seat_list_events_pass_unjudged()
+    [Theory]
+    [InlineData("none")]        // a client from before the seat list
+    [InlineData("garbled")]
+    [InlineData("member left out")] // any member may set properties: one that drops the others is not played by
+    public void Before_a_first_turn_or_without_a_seat_list_to_trust_events_pass_unjudged(string list)
     {
         var table = new RefereeTable();
         Assert.Null(table.Send(RefereeTable.Other, new DiceRolled(0, 9)).Refusal);
-        table.Properties.Remove(MatchSeatList.PropertyKey);
+        switch (list)
+        {
+            case "none": table.Properties.Remove(MatchSeatList.PropertyKey); break;
+            case "garbled": table.Properties[MatchSeatList.PropertyKey] = "{\"mode\":\"Classic\",\"seats\":[{\"user\":\"11\"}]}"; break;
+            default: table.Members.Add("33"); break;
+        }
         Assert.Null(table.Send(RefereeTable.Master, new FirstTurn(RefereeTable.Master)).Refusal);
         Assert.Null(table.Referee.Match);
         Assert.Null(table.Send(RefereeTable.Other, new DiceRolled(0, 9)).Refusal);

@@ -23,10 +23,14 @@ internal sealed class RefereeTable
 
     public Dictionary<string, WireValue> Properties { get; } = new();
 
+    /// <summary>The room's members: the people of the seat list.</summary>
+    public List<string> Members { get; }
+
     public RefereeTable(string mode = "Classic", params MatchSeat[] seats)
     {
         Referee = new RoomReferee(new RefereeOptions(), "123456", NullLogger.Instance);
         seats = seats.Length > 0 ? seats : [new(Master, false, "Asha", 0), new(Other, false, "Bela", 0), new(Bot, true, "Kabir", 4)];
+        Members = seats.Where(seat => !seat.IsBot).Select(seat => seat.UserId).ToList();
         Properties[MatchSeatList.PropertyKey] = new MatchSeatList(mode, false, 1, seats).ToJson();
         Properties["tournament_id"] = "41";
     }
@@ -43,7 +47,7 @@ internal sealed class RefereeTable
     public Judgement Send(string userId, MatchEvent e) => Send(userId, MatchEventCodec.Encode(e));
 
     public Judgement Send(string userId, (int Code, Dictionary<string, object> Payload) wire) =>
-        Referee.Judge(wire.Code, WireTable.Encode(wire.Payload), userId, userId == Master, Properties, Clock.GetUtcNow());
+        Referee.Judge(wire.Code, WireTable.Encode(wire.Payload), userId, userId == Master, Properties, Members, Clock.GetUtcNow());
 
     public IReadOnlyList<MatchEvent> After(double seconds)
     {
