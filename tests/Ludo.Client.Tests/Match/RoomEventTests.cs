@@ -67,6 +67,26 @@ public sealed class RoomEventTests
         h.RunUntil(() => holder.HeldValue == 6, 2);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_leaver_whose_turn_is_already_ending_is_handed_on_once(bool duringTheHandOver)
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false), ("3", false)), localUserId: "1");
+        var leaver = h.Room.Players.Single(p => p.UserId == "2");
+        h.WaitForTurn("1");
+        h.Roll("1", 1);
+        h.RunUntil(() => h.Match.CurrentTurn == h.Seat("2"), 5);
+
+        // A roll that moves nothing ends the turn; the player leaves while it rolls, or during the second before the hand-over.
+        h.RemoteRoll(leaver, h.IndexOf("2"), 1);
+        if (duringTheHandOver) h.RunUntil(() => h.Lines().Any(l => l.StartsWith("P2Completed The Movement")), 5);
+        h.Room.Leave(leaver);
+        h.Run(3);
+
+        Assert.Same(h.Seat("3"), h.Match.CurrentTurn);
+    }
+
     [Fact]
     public void Bots_take_the_name_and_picture_of_the_published_seat_list_and_the_master_publishes_the_list_it_plays_by()
     {
