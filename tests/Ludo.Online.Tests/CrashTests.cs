@@ -61,6 +61,43 @@ public sealed class CrashTests(RefereeWorld world) : IClassFixture<RefereeWorld>
         }
     }
 
+    [Fact]
+    public async Task When_the_master_crashes_the_room_plays_its_bots_and_lapses_its_turns_and_the_others_play_to_the_end()
+    {
+        var epoch = HeadlessProcess.Now();
+        var master = HeadlessProcess.Start(world, "Boss", RefereeWorld.Speed, epoch, seed: 31, matchSeconds: 300);
+        await using var survivor = HeadlessProcess.Start(world, "Left", RefereeWorld.Speed, epoch, seed: 32, matchSeconds: 300);
+        try
+        {
+            await Task.WhenAll(master.ConnectAsync(), survivor.ConnectAsync());
+            master.Send("online 4 0 47 R47 create bots");
+            await master.WaitFor("room", room => room.Contains("players=1"));
+            survivor.Send("online 4 0 47 R47 join bots");
+            var room = PublicMatchTests.RoomName(await survivor.WaitFor("room", r => r.Contains("players=2")));
+            // Once the master has given the first turn (the referee starts the match from it).
+            await Until(() => world.RoomLog.Lines.Any(line => line.Contains($"Room {room}: the referee holds a Classic match of 4 seats")));
+            master.Crash();
+
+            var result = JsonNode.Parse(await survivor.WaitFor("result", patience: TimeSpan.FromSeconds(90)))!;
+            var seats = result["seats"]!.AsArray().Select(seat => (User: seat!["user"]!.GetValue<string>(), Bot: seat["bot"]!.GetValue<bool>())).ToList();
+            var raised = world.RoomLog.Lines.Where(line => line.Contains($"Room {room}: the referee raised")).ToList();
+            var masterSeat = seats.FindIndex(seat => seat.User == master.PlayerId);
+            Assert.Contains(raised, line => line.Contains($"TurnLapsed {{ Seat = {masterSeat} }}"));
+            Assert.Contains(raised, line => seats.Select((seat, i) => (seat, i)).Any(s => s.seat.Bot && line.Contains($"DiceRolled {{ Seat = {s.i},")));
+            Assert.DoesNotContain(world.RoomLog.Lines, line => line.Contains($"Room {room}: refused event"));
+        }
+        finally
+        {
+            await master.DisposeAsync();
+        }
+    }
+
+    private static async Task Until(Func<bool> condition)
+    {
+        using var patience = new CancellationTokenSource(HeadlessProcess.Patience);
+        while (!condition()) await Task.Delay(20, patience.Token);
+    }
+
     private async Task<JsonNode> ResultOf(string room)
     {
         using var http = new HttpClient { BaseAddress = new Uri(world.Backend.BaseUrl) };
