@@ -22,6 +22,9 @@ public sealed class RefereeWorld : OnlineWorld
         rooms.Referee.TurnSeconds = 15 / Speed;
         rooms.Referee.ClientSettleSeconds = 4 / Speed;
         rooms.Referee.LapseMarginSeconds = 4 / Speed;
+        rooms.Referee.BotRollPauseSeconds = 2 / Speed;
+        rooms.Referee.BotMovePauseSeconds = 4.5 / Speed;
+        rooms.Referee.BotTakeoverSeconds = 3 / Speed;
         rooms.Referee.TickSeconds = 0.1;
     }
 }
@@ -82,7 +85,7 @@ public sealed class CrashTests(RefereeWorld world) : IClassFixture<RefereeWorld>
             var seats = result["seats"]!.AsArray().Select(seat => (User: seat!["user"]!.GetValue<string>(), Bot: seat["bot"]!.GetValue<bool>())).ToList();
             var raised = world.RoomLog.Lines.Where(line => line.Contains($"Room {room}: the referee raised")).ToList();
             var masterSeat = seats.FindIndex(seat => seat.User == master.PlayerId);
-            Assert.Contains(raised, line => line.Contains($"TurnLapsed {{ Seat = {masterSeat} }}"));
+            Assert.Equal(3, raised.Count(line => line.Contains($"TurnLapsed {{ Seat = {masterSeat} }}")));
             Assert.Contains(raised, line => seats.Select((seat, i) => (seat, i)).Any(s => s.seat.Bot && line.Contains($"DiceRolled {{ Seat = {s.i},")));
             Assert.DoesNotContain(world.RoomLog.Lines, line => line.Contains($"Room {room}: refused event"));
         }

@@ -20,8 +20,13 @@ public sealed class RefereeOptions
     /// room, a slow frame), so that a client that is still there always acts first.</summary>
     public double LapseMarginSeconds { get; set; } = 4;
 
-    /// <summary>How long after a bot's longest pause (2 s before a roll, 4.5 s before a move) the room plays the bot itself
-    /// when the master client has not.</summary>
+    /// <summary>The master client's longest pause before a bot's roll.</summary>
+    public double BotRollPauseSeconds { get; set; } = 2;
+
+    /// <summary>The master client's longest pause from a bot's roll to its move: the roll's half second, then up to 4 s.</summary>
+    public double BotMovePauseSeconds { get; set; } = 4.5;
+
+    /// <summary>How long after a bot's longest pause the room plays the bot itself when the master client has not.</summary>
     public double BotTakeoverSeconds { get; set; } = 3;
 
     /// <summary>How often the room looks at its clock while a match runs.</summary>
@@ -34,8 +39,8 @@ public sealed class RefereeOptions
     public string ResultKey { get; set; } = "";
 
     internal TimeSpan LapseAfter => TimeSpan.FromSeconds(ClientSettleSeconds + TurnSeconds + LapseMarginSeconds);
-    internal TimeSpan BotRollAfter => TimeSpan.FromSeconds(ClientSettleSeconds + BotPauses.LongestBeforeRoll + BotTakeoverSeconds);
-    internal TimeSpan BotMoveAfter => TimeSpan.FromSeconds(BotPauses.LongestBeforeMove + BotTakeoverSeconds);
+    internal TimeSpan BotRollAfter => TimeSpan.FromSeconds(ClientSettleSeconds + BotRollPauseSeconds + BotTakeoverSeconds);
+    internal TimeSpan BotMoveAfter => TimeSpan.FromSeconds(BotMovePauseSeconds + BotTakeoverSeconds);
     internal TimeSpan Tick => TimeSpan.FromSeconds(TickSeconds);
 
     internal void Validate()
@@ -43,6 +48,8 @@ public sealed class RefereeOptions
         if (!(TurnSeconds > 0)) throw Invalid(nameof(TurnSeconds), "must be positive");
         if (!(ClientSettleSeconds >= 0)) throw Invalid(nameof(ClientSettleSeconds), "must not be negative");
         if (!(LapseMarginSeconds >= 0)) throw Invalid(nameof(LapseMarginSeconds), "must not be negative");
+        if (!(BotRollPauseSeconds >= 0)) throw Invalid(nameof(BotRollPauseSeconds), "must not be negative");
+        if (!(BotMovePauseSeconds >= 0)) throw Invalid(nameof(BotMovePauseSeconds), "must not be negative");
         if (!(BotTakeoverSeconds >= 0)) throw Invalid(nameof(BotTakeoverSeconds), "must not be negative");
         if (!(TickSeconds is > 0 and <= 5)) throw Invalid(nameof(TickSeconds), "must be above 0 and at most 5");
         if (ResultUrl.Length > 0 && !(Uri.TryCreate(ResultUrl, UriKind.Absolute, out var url) && url.Scheme is "http" or "https"))
@@ -50,13 +57,4 @@ public sealed class RefereeOptions
     }
 
     private static ArgumentException Invalid(string name, string rule) => RoomServerOptions.Invalid($"Referee:{name}", rule);
-}
-
-/// <summary>The computer player's longest pauses on the master client: before its roll, and from its roll to its move.</summary>
-internal static class BotPauses
-{
-    public const double LongestBeforeRoll = 2.0;
-
-    /// <summary>The roll's half second, then up to 4 whole seconds.</summary>
-    public const double LongestBeforeMove = 4.5;
 }
