@@ -114,7 +114,8 @@ public sealed record RoomPropertiesChangedNotice(
     int SenderActor) : RoomNotice(Room, Sequence);
 
 /// <summary>An event raised by a member. The sender receives its own event too, with its <paramref name="SenderSequence"/>: that echo
-/// tells it the room has the event, in the room's order.</summary>
+/// tells it the room has the event, in the room's order. Events the room raises itself (its referee) carry
+/// <see cref="RoomSender.ActorNumber"/> and <see cref="RoomSender.UserId"/>.</summary>
 public sealed record RoomEventNotice(
     string Room,
     long Sequence,

@@ -17,11 +17,13 @@ public static class RoomErrors
     public const string SeatExpired = "SEAT_EXPIRED";
     public const string RateLimited = "RATE_LIMITED";
     public const string Unavailable = "UNAVAILABLE";
+    /// <summary>The room's referee refused a match event: it was not appended; the explanation gives the reason.</summary>
+    public const string EventRefused = "EVENT_REFUSED";
 
     private static readonly string[] All =
     [
         InvalidRequest, RoomNotFound, RoomExists, RoomFull, RoomClosed, NoMatch, NotAMember, AlreadyInRoom, SeatExpired,
-        RateLimited, Unavailable,
+        RateLimited, Unavailable, EventRefused,
     ];
 
     public static string Format(string code, string explanation) => $"{code}: {explanation}";

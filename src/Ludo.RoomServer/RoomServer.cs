@@ -45,6 +45,7 @@ public static class RoomServer
         services.AddSingleton<LocalNode>();
         services.AddSingleton<SessionOpener>();
         services.AddSingleton<LivenessMonitor>();
+        services.AddSingleton<Referee.IMatchResultReporter, Referee.BackendResultReporter>();
         services.AddHostedService(provider => provider.GetRequiredService<LivenessMonitor>());
 
         services.AddAuthentication(PlayerTokenAuthentication.SchemeName)

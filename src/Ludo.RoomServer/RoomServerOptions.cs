@@ -59,6 +59,9 @@ public sealed class RoomServerOptions
 
     public ClusteringOptions Clustering { get; set; } = new();
 
+    /// <summary>The room's referee of the match: judging events, the room's clock, the result report.</summary>
+    public Referee.RefereeOptions Referee { get; set; } = new();
+
     internal TimeSpan KeepAlive => TimeSpan.FromSeconds(KeepAliveSeconds);
     internal TimeSpan ReconnectGrace => TimeSpan.FromSeconds(ReconnectGraceSeconds);
     internal TimeSpan TokenCache => TimeSpan.FromSeconds(TokenCacheSeconds);
@@ -82,6 +85,7 @@ public sealed class RoomServerOptions
         _ = Addresses();
         Limits.Validate();
         Clustering.Validate();
+        Referee.Validate();
     }
 
     internal IReadOnlyList<ListenAddress> Addresses() => ListenAddress.Resolve(Host, Port, Urls, SectionName);

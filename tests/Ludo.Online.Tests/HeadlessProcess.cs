@@ -110,6 +110,9 @@ public sealed class HeadlessProcess : IAsyncDisposable
         lock (_gate) return string.Join('\n', _errors.TakeLast(40));
     }
 
+    /// <summary>Ends the process at once, as a crash would: no leave, no goodbye to the server.</summary>
+    public void Crash() => _process.Kill(entireProcessTree: true);
+
     public async ValueTask DisposeAsync()
     {
         if (Environment.GetEnvironmentVariable("LUDO_TEST_LOGS") is { Length: > 0 } folder)

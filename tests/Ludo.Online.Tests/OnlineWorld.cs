@@ -1,21 +1,30 @@
 using Ludo.Backend;
 using Ludo.RoomServer;
+using Ludo.Testing;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Online.Tests;
 
 /// <summary>The real backend (on a SQLite file) and the room server on loopback, shared by the tests of a class.</summary>
-public sealed class OnlineWorld : IAsyncLifetime
+public class OnlineWorld : IAsyncLifetime
 {
+    /// <summary>A world's own settings on top of the common ones.</summary>
+    protected virtual void Configure(BackendOptions backend, RoomServerOptions rooms)
+    {
+    }
+
     private string _folder = "";
 
     public BackendHandle Backend { get; private set; } = null!;
     public RoomServerHost Rooms { get; private set; } = null!;
 
+    /// <summary>What the room server logged: its referee's refusals among it.</summary>
+    public LogCapture RoomLog { get; } = new();
+
     public async Task InitializeAsync()
     {
         _folder = Directory.CreateTempSubdirectory("ludo-online-").FullName;
-        Backend = await BackendServer.StartAsync(new BackendOptions
+        var backend = new BackendOptions
         {
             Environment = "Test",
             Port = 0,
@@ -29,15 +38,22 @@ public sealed class OnlineWorld : IAsyncLifetime
             LoginRequestsPerMinute = 1000,
             // No top-up happens here; the backend still needs a gateway key pair to start.
             Gateway = new GatewayOptions { KeyId = "rzp_test_online", KeySecret = "online-gateway-secret-" + Guid.NewGuid().ToString("N") },
-        }, logging => logging.ClearProviders(), new BackendHooks { EmbeddedFormSignIn = true });
-        Rooms = await RoomServer.RoomServer.StartAsync(new RoomServerOptions
+        };
+        var rooms = new RoomServerOptions
         {
             Port = 0,
-            BackendBaseUrl = Backend.BaseUrl,
             // The clients' games run many times faster than real time, and so do their messages.
             MessagesPerSecond = 10_000,
             Burst = 10_000,
-        }, logging => logging.ClearProviders());
+        };
+        Configure(backend, rooms);
+        Backend = await BackendServer.StartAsync(backend, logging => logging.ClearProviders(), new BackendHooks { EmbeddedFormSignIn = true });
+        rooms.BackendBaseUrl = Backend.BaseUrl;
+        Rooms = await RoomServer.RoomServer.StartAsync(rooms, logging =>
+        {
+            logging.ClearProviders();
+            logging.AddProvider(RoomLog);
+        });
     }
 
     public async Task DisposeAsync()

@@ -32,12 +32,18 @@ public sealed class PublicMatchTests(OnlineWorld world) : IClassFixture<OnlineWo
             // Something happened on the board: the match was played, not just opened and closed.
             Assert.Contains(first["seats"]!.AsArray().SelectMany(s => s!["pawns"]!.AsArray()), pawn => pawn!.GetValue<int>() >= 0);
             Assert.All(results, result => Assert.Equal(results[0], result));
+            // The room's referee followed the whole match and found nothing to refuse.
+            var room = RoomName(await clients[0].WaitFor("room", r => r.Contains("players=4")));
+            Assert.Contains(world.RoomLog.Lines, line => line.Contains($"Room {room}: the referee holds a Classic match of 4 seats"));
+            Assert.DoesNotContain(world.RoomLog.Lines, line => line.Contains($"Room {room}: refused event"));
         }
         finally
         {
             foreach (var client in clients) await client.DisposeAsync();
         }
     }
+
+    internal static string RoomName(string report) => report.Split(' ')[0]["name=".Length..];
 
     [Fact]
     public async Task Three_clients_and_a_bot_play_to_the_end_when_the_fourth_seat_stays_empty()
@@ -56,6 +62,9 @@ public sealed class PublicMatchTests(OnlineWorld world) : IClassFixture<OnlineWo
             var bot = Assert.Single(seats, seat => seat!["bot"]!.GetValue<bool>());
             Assert.Equal("_3", bot!["user"]!.GetValue<string>());
             Assert.All(results, result => Assert.Equal(results[0], result));
+            var room = RoomName(await clients[0].WaitFor("room", r => r.Contains("players=3")));
+            Assert.Contains(world.RoomLog.Lines, line => line.Contains($"Room {room}: the referee holds a Classic match of 4 seats"));
+            Assert.DoesNotContain(world.RoomLog.Lines, line => line.Contains($"Room {room}: refused event"));
         }
         finally
         {

@@ -16,6 +16,9 @@ public sealed class OptionsTests
         { "Clustering:ConnectionString", o => o.Clustering.Mode = "AdoNet" },
         { "Clustering:ConnectionString", o => o.Clustering.Mode = "Redis" },
         { "Clustering:AdvertisedAddress", o => o.Clustering.AdvertisedAddress = "somewhere" },
+        { "Referee:TurnSeconds", o => o.Referee.TurnSeconds = 0 },
+        { "Referee:TickSeconds", o => o.Referee.TickSeconds = 60 },
+        { "Referee:ResultUrl", o => o.Referee.ResultUrl = "backend" },
     };
 
     [Theory]

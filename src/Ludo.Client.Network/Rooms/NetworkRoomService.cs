@@ -284,8 +284,9 @@ public sealed class NetworkRoomService : IRoomConnection
         {
             var code = RoomErrors.CodeOf(failure.Message);
             _log.LogWarning("Room call RaiseEvent failed: {Failure}", failure.Message);
-            // Refused for what it is: it will never be echoed. Anything else is sent again after the resume.
-            if (code is RoomErrors.InvalidRequest or RoomErrors.RateLimited)
+            // Refused for what it is (malformed, too many, or illegal now by the referee): it will never be echoed.
+            // Anything else is sent again after the resume.
+            if (code is RoomErrors.InvalidRequest or RoomErrors.RateLimited or RoomErrors.EventRefused)
                 Post(generation, () => _outbox.Forget(request.SenderSequence));
         }
     }
@@ -477,7 +478,8 @@ public sealed class NetworkRoomService : IRoomConnection
                 break;
             case RoomEventNotice raised:
                 if (raised.SenderActor == _room.LocalActor && raised.SenderSequence > 0) _outbox.Acknowledge(raised.SenderSequence);
-                EventReceived?.Invoke(raised.Code, EventData.From(WireTable.Decode(raised.Data)), _room.Find(raised.SenderActor));
+                EventReceived?.Invoke(raised.Code, EventData.From(WireTable.Decode(raised.Data)),
+                    raised.SenderActor == RoomSender.ActorNumber ? RoomPlayer.Room : _room.Find(raised.SenderActor));
                 break;
         }
     }

@@ -1,7 +1,13 @@
 namespace Ludo.Client.Rooms;
 
-/// <summary>A member of the current room as the room service reports it.</summary>
-public sealed record RoomPlayer(int ActorNumber, string UserId, string NickName, bool IsLocal);
+/// <summary>A member of the current room as the room service reports it, or the room itself (<see cref="Room"/>).</summary>
+public sealed record RoomPlayer(int ActorNumber, string UserId, string NickName, bool IsLocal)
+{
+    /// <summary>The sender of the events the room raises itself: its referee's lapses, departures, bot moves and clock end.</summary>
+    public static readonly RoomPlayer Room = new(RoomProtocol.RoomSender.ActorNumber, RoomProtocol.RoomSender.UserId, "room", IsLocal: false);
+
+    public bool IsRoom => !IsLocal && ActorNumber == RoomProtocol.RoomSender.ActorNumber && UserId.Length == 0;
+}
 
 /// <summary>How the client came to be outside its last room.</summary>
 public enum RoomExit

@@ -116,6 +116,7 @@ internal sealed class EmbeddedServices : IAsyncDisposable
                 // (the backend listens on loopback and answers such sign-ins from loopback callers only).
                 AllowUnverifiedLogin = true,
                 SeedDemoData = settings.SeedDemoData,
+                Rooms = new Ludo.Backend.Settlement.RoomResultOptions { ServerKey = secrets.RoomResultKey },
                 Gateway = new GatewayOptions
                 {
                     BaseUrl = gateway.ToString().TrimEnd('/'),
@@ -135,6 +136,7 @@ internal sealed class EmbeddedServices : IAsyncDisposable
             {
                 Port = port,
                 BackendBaseUrl = backend.ToString().TrimEnd('/'),
+                Referee = new Ludo.RoomServer.Referee.RefereeOptions { ResultKey = secrets.RoomResultKey },
             }, logging, cancellation: cancellation);
             return (started.BaseAddress, started, started.App.Lifetime);
         }, cancellation);

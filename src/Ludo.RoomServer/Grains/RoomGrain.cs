@@ -1,6 +1,7 @@
 using Ludo.RoomProtocol;
 using Ludo.RoomServer.Connections;
 using Ludo.RoomServer.Hosting;
+using Ludo.RoomServer.Referee;
 
 namespace Ludo.RoomServer.Grains;
 
@@ -11,13 +12,16 @@ namespace Ludo.RoomServer.Grains;
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILogger<RoomGrain> log, LocalNode node) : Grain, IRoomGrain
+internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILogger<RoomGrain> log, LocalNode node, IMatchResultReporter results)
+    : Grain, IRoomGrain
 {
     private RoomSetup? _setup;
     private RoomMembers _members = new();
     private RoomLog _log = new(options.EventLogCapacity);
     private long _sequence;
     private IGrainTimer? _seatTimer;
+    private RoomReferee? _referee;
+    private IGrainTimer? _refereeTimer;
 
     private string Name => this.GetPrimaryKeyString();
 
@@ -28,6 +32,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         _members = new RoomMembers();
         _log = new RoomLog(options.EventLogCapacity);
         _sequence = 0;
+        _referee = new RoomReferee(options.Referee, Name, log);
         var seat = _members.Add(seed, acknowledged: 0);
         var snapshot = SnapshotFor(seat);
         await SendJoined(seat, snapshot);
@@ -123,6 +128,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
     {
         var seat = ConnectedSeat(userId, connectionId);
         if (seat is null) return NotAMember<long>();
+        // A copy sent again after a reconnect is dropped before the referee sees it: judged again, it would look stale.
         if (senderSequence > 0)
         {
             if (senderSequence <= seat.LastSenderSequence)
@@ -132,9 +138,20 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
             }
             seat.LastSenderSequence = senderSequence;
         }
+        if (_referee?.Judge(code, data, seat.UserId, seat.ActorNumber == _members.MasterActor, _setup!.Properties,
+                _members.Seats.Select(member => member.UserId), clock.Now) is { } judgement)
+        {
+            await RaiseFromRoom(judgement.Before);
+            if (judgement.Refusal is { } refusal)
+            {
+                log.LogInformation("Room {Room}: refused event {Code} from {UserId}: {Refusal}", Name, code, seat.UserId, refusal);
+                return Outcome<long>.Fail(RoomErrors.EventRefused, refusal);
+            }
+        }
         var notice = new RoomEventNotice(Name, ++_sequence, code, data, seat.ActorNumber, seat.UserId, senderSequence);
         _log.Append(notice);
         await Broadcast(notice, except: null);
+        AfterMatchEvent();
         return Outcome<long>.Ok(notice.Sequence);
     }
 
@@ -168,6 +185,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         var left = new PlayerLeftNotice(Name, ++_sequence, seat.ToMember() with { IsActive = false }, reason);
         _log.Append(left);
         await Broadcast(left, except: null);
+        if (_referee?.Departed(seat.UserId, clock.Now) is { } departure) await RaiseFromRoom([departure]);
         if (newMaster is not null)
         {
             var switched = new MasterClientSwitchedNotice(Name, ++_sequence, newMaster.ToMember());
@@ -197,6 +215,40 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         }
         _log.ForgetThrough(_members.LowestAcknowledged());
         await PublishListing();
+    }
+
+    /// <summary>Appends the events the referee raises in the room's name.</summary>
+    private async Task RaiseFromRoom(IReadOnlyList<RoomRaised> raised)
+    {
+        foreach (var e in raised)
+        {
+            var notice = new RoomEventNotice(Name, ++_sequence, e.Code, e.Data, RoomSender.ActorNumber, RoomSender.UserId);
+            _log.Append(notice);
+            await Broadcast(notice, except: null);
+            log.LogInformation("Room {Room}: the referee raised {Event}", Name, e.Event);
+        }
+        if (raised.Count > 0) AfterMatchEvent();
+    }
+
+    /// <summary>Keeps the referee's clock ticking while a match runs, and reports the result once it is over.</summary>
+    private void AfterMatchEvent()
+    {
+        if (_referee is null) return;
+        if (_referee.IsRunning && _refereeTimer is null)
+        {
+            _refereeTimer = this.RegisterGrainTimer(static (grain, _) => grain.RefereeTick(), this,
+                new GrainTimerCreationOptions { DueTime = options.Referee.Tick, Period = options.Referee.Tick });
+        }
+        if (!_referee.IsRunning) StopRefereeTimer();
+        if (_referee.TakeResult() is { } result) _ = results.ReportAsync(result);
+    }
+
+    private Task RefereeTick() => _referee is null || _setup is null ? Task.CompletedTask : RaiseFromRoom(_referee.Due(clock.Now));
+
+    private void StopRefereeTimer()
+    {
+        _refereeTimer?.Dispose();
+        _refereeTimer = null;
     }
 
     private Seat? ConnectedSeat(string userId, string connectionId)
@@ -279,6 +331,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         if (_setup is not null) return;
         _seatTimer?.Dispose();
         _seatTimer = null;
+        StopRefereeTimer();
         this.DeactivateOnIdle();
     }
 

@@ -28,7 +28,8 @@ internal sealed class MatchHarness : IDisposable
         bool privateRoom = true,
         string screen = GameScreens.OfflinePlay,
         int seed = 7,
-        Action<TestRoom>? beforeScreen = null)
+        Action<TestRoom>? beforeScreen = null,
+        IReadOnlyDictionary<string, object>? roomProperties = null)
     {
         CustomLogger.Configure(LoggerFactory.Create(b => b.AddProvider(Log)));
         var local = seats.Single(s => s.userId == localUserId);
@@ -43,6 +44,7 @@ internal sealed class MatchHarness : IDisposable
         Room = new TestRoom(Clock, localUserId, local.playerName);
         foreach (var seat in seats.Where(s => s.userId != localUserId && !s.isBot)) Room.AddRemote(seat.userId, seat.playerName);
         Room.MasterClient = localIsMaster ? Room.Local : Room.Players.Skip(1).FirstOrDefault();
+        if (roomProperties is not null) Room.SetRoomProperties(roomProperties);
         Host.AddService<IRoomService>(Room);
         Host.AddService(new GameRandom(seed));
         Host.AddService<IAudioPlayer>(Audio);

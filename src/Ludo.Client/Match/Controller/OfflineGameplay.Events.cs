@@ -205,6 +205,16 @@ public sealed partial class OfflineGameplay
                 };
                 return null;
             }
+            case MatchClockEndedCode:
+            {
+                // The room's clock ran out: the match ends here as it does when this client's own clock runs out.
+                if (!sender.IsRoom) return "only the room ends the match clock";
+                apply = () =>
+                {
+                    if (_startTimer) _startTime = Math.Min(_startTime, Room.ServerTime - timer);
+                };
+                return null;
+            }
             case (int)MessageEvents.TextMessage:
             {
                 if (!payload.TryGetString("MESSAGE", out var message)) return "no message";
@@ -221,13 +231,17 @@ public sealed partial class OfflineGameplay
         }
     }
 
+    /// <summary>The room's own end of the match clock (its referee); departures (30) still come from the room's player-left notice.</summary>
+    private const int MatchClockEndedCode = 31;
+
+    /// <summary>The master's duties (first turn, bots, lapses) are the room's too: its referee acts when the master does not.</summary>
     private bool IsMaster(RoomPlayer sender) =>
-        sender.IsLocal ? Room.IsMasterClient : Room.MasterClient is { } master && master.UserId == sender.UserId;
+        sender.IsRoom || (sender.IsLocal ? Room.IsMasterClient : Room.MasterClient is { } master && master.UserId == sender.UserId);
 
     /// <summary>Whether the sender may act for the seat: its own client for a human, the master for a bot.</summary>
     private bool Controls(RoomPlayer sender, OfflinePlayerController seat)
     {
         if (sender.IsLocal) return seat.IsControlledHere;
-        return seat.isBot ? IsMaster(sender) : sender.UserId == seat._userId;
+        return sender.IsRoom || (seat.isBot ? IsMaster(sender) : sender.UserId == seat._userId);
     }
 }

@@ -4,6 +4,7 @@ using System.Numerics;
 using Ludo.Client.Common;
 using Ludo.Client.Match.Board;
 using Ludo.Client.Match.Bots;
+using Ludo.Client.Match.Panel;
 using Ludo.Client.Match.Pawns;
 using Ludo.Client.Match.Seats;
 using Ludo.Client.Rooms;
@@ -238,7 +239,10 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         var room = Room;
         if (room.IsMasterClient)
         {
-            var me = TempGameManager.instance!.playersInfo[_myIndex];
+            var setup = TempGameManager.instance!;
+            var me = setup.playersInfo[_myIndex];
+            // Ahead of the first turn, which the room's referee starts the match from.
+            SeatListing.Publish(room, SeatListing.Build(setup.playersInfo, setup.selectedGameMode, !StartOutOfTheBoard, GameManager.Instance.BotWinLogic));
             Send((int)GameplayValues.SetTurn, new EventData().Set("turn", me.userId));
             _startTime = room.ServerTime;
             _startTimer = true;

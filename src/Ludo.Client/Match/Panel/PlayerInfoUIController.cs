@@ -234,9 +234,17 @@ public sealed class PlayerInfoUIController : Element
 
     public Picture? GetUserAvatar() => Avatar;
 
-    /// <summary>Gives a bot seat its name and picture, drawn from the match setup's seat list so that every client agrees.</summary>
+    /// <summary>Gives a bot seat its name and picture: those of the room's published seat list, or else drawn from the match
+    /// setup's seat list, which is how the master drew them for that list, so that every client agrees.</summary>
     private void NameBot(OfflinePlayerController seat)
     {
+        if (SeatListing.PublishedBot(Room.RoomProperties, seat._userId) is { } published &&
+            published.Picture >= 0 && published.Picture < botss.profilepic.Count && published.Name.Length > 0)
+        {
+            seat.myPlayer = published.Name;
+            SetAvatar(botss.profilepic[published.Picture]);
+            return;
+        }
         var setup = TempGameManager.instance?.playersInfo;
         var index = setup?.FindIndex(p => p.userId == seat._userId) ?? -1;
         if (setup is null || index < 0) return;

@@ -419,8 +419,11 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
         playerInfoUIController.SetBtnInteractable(false);
         CustomLogger.ShowLog(myPlayer + "Completed The Movement   Now Switching the Turn!!!!!!!!!!!! ", this);
         playerInfoUIController.RestartTimer();
-        Invoke(SendFinishTurnWithDelay, TurnHandOverDelay);
+        _handOver = Invoke(SendFinishTurnWithDelay, TurnHandOverDelay);
     }
+
+    /// <summary>The pending hand-over of a turn this seat has ended.</summary>
+    private Engine.Scheduling.ScheduledTask? _handOver;
 
     public void SendFinishTurnWithDelay() => Match.OnTurnCompleted();
 
@@ -453,7 +456,10 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
     /// <summary>The seat's player has left the room.</summary>
     public void OnPlayerLeft()
     {
-        ClearAllAndSwitchTurn();
+        // Only the leaver's own turn is handed on, and only once: a roll still under way ends nothing more, and the turn of
+        // a seat that stays is its own to end.
+        StopAllRoutines();
+        if (ReferenceEquals(Match.GetCurrentPlayer(), this) && _handOver is not { IsPending: true }) ClearAllAndSwitchTurn();
         canPlayTheGame = false;
         stopTheGamePlay = false;
         playerInfoUIController.ResetPlayerScoreIfThePlayerLeftTheGame();

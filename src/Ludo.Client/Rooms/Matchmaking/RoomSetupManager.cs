@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Ludo.Client.Common;
 using Ludo.Client.Match.Board;
+using Ludo.Client.Match.Panel;
 using Ludo.Client.Rooms.PrivateRooms;
 using Ludo.Engine.Elements;
 using Ludo.Engine.Logging;
@@ -304,6 +305,8 @@ public sealed partial class RoomSetupManager : Element
         {
             CustomLogger.ShowLog("Closing Room", this);
             rooms.SetRoomAccess(isOpen: false, isVisible: false);
+            // Before the screens load, so every client names the bots from it.
+            SeatListing.Publish(rooms, SeatListing.Build(setup.playersInfo, setup.selectedGameMode, setup.selectedGameMode == SelectedGameMode.Terminate, Game.BotWinLogic));
         }
         rooms.RaiseEvent((int)RoomEvent.LoadScene, new EventData());
         ScheduleLoad();

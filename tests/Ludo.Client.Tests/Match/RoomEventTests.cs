@@ -1,0 +1,110 @@
+using Ludo.Client.Common;
+using Ludo.Client.Match.Panel;
+using Ludo.Client.Rooms;
+using Ludo.RoomProtocol;
+
+namespace Ludo.Client.Tests.Match;
+
+/// <summary>Events the room raises itself (its referee) and the seat list the master publishes for it.</summary>
+public sealed class RoomEventTests
+{
+    private const int MatchClockEnded = 31;
+
+    [Fact]
+    public void The_rooms_lapse_of_a_silent_players_turn_and_its_roll_for_a_bot_are_applied_like_the_masters()
+    {
+        // The local player is not the master: only the room or the master may act for the bot.
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false), ("3", true)), localUserId: "1", localIsMaster: false,
+            roomProperties: new Dictionary<string, object> { ["StartTime"] = 1000.0 });
+        var silent = h.Seat("2");
+        h.Room.Deliver((int)GameplayValues.SetTurn, new EventData().Set("turn", "2"), h.Room.MasterClient!);
+        h.RunUntil(() => h.Match.CurrentTurn == silent, 5);
+
+        h.Room.Deliver((int)GameplayValues.TurnSwitch, new EventData().Set("PlayerTurn", h.IndexOf("2")), RoomPlayer.Room);
+        h.RunUntil(() => h.Match.CurrentTurn != silent, 5);
+        Assert.Equal(2, silent.RemainingChances);
+
+        var bot = h.Seat("3");
+        h.RunUntil(() => h.Match.CurrentTurn == bot, 60);
+        h.Room.Deliver((int)GameplayValues.DiceRotate, new EventData().Set("DiceValue", 6).Set("PlayerIndex", h.IndexOf("3")), RoomPlayer.Room);
+        h.RunUntil(() => bot.HeldValue == 6, 5);
+        Assert.DoesNotContain(h.Match.MatchLog.Entries, e => !e.Applied);
+    }
+
+    [Fact]
+    public void The_rooms_clock_end_ends_the_match_at_the_next_hand_over_and_a_players_is_ignored()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "1");
+        var remote = h.Room.Players.Single(p => p.UserId == "2");
+        h.WaitForTurn("1");
+
+        h.Room.Deliver(MatchClockEnded, new EventData().Set("Elapsed", 480.0), remote);
+        h.Run(0.2);
+        Assert.Contains(h.Match.MatchLog.Entries, e => e.Code == MatchClockEnded && !e.Applied);
+
+        h.Room.Deliver(MatchClockEnded, new EventData().Set("Elapsed", 480.0), RoomPlayer.Room);
+        h.Run(0.2);
+        // The turn under way is played out first.
+        Assert.False(h.Match.gameover);
+        h.Roll("1", 1);
+        h.RunUntil(() => h.Match.gameover, 5);
+        Assert.Equal(2, h.Match.Ranking.Count);
+    }
+
+    [Fact]
+    public void A_departure_during_another_seats_turn_leaves_the_turn_with_its_holder()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false), ("3", false)), localUserId: "1");
+        var holder = h.Seat("1");
+        h.WaitForTurn("1");
+
+        h.Room.Leave(h.Room.Players.Single(p => p.UserId == "3"));
+        h.Run(2);
+
+        Assert.Same(holder, h.Match.CurrentTurn);
+        Assert.False(h.Seat("3").canPlayTheGame);
+        h.Roll("1", 6);
+        h.RunUntil(() => holder.HeldValue == 6, 2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_leaver_whose_turn_is_already_ending_is_handed_on_once(bool duringTheHandOver)
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false), ("3", false)), localUserId: "1");
+        var leaver = h.Room.Players.Single(p => p.UserId == "2");
+        h.WaitForTurn("1");
+        h.Roll("1", 1);
+        h.RunUntil(() => h.Match.CurrentTurn == h.Seat("2"), 5);
+
+        // A roll that moves nothing ends the turn; the player leaves while it rolls, or during the second before the hand-over.
+        h.RemoteRoll(leaver, h.IndexOf("2"), 1);
+        if (duringTheHandOver) h.RunUntil(() => h.Lines().Any(l => l.StartsWith("P2Completed The Movement")), 5);
+        h.Room.Leave(leaver);
+        h.Run(3);
+
+        Assert.Same(h.Seat("3"), h.Match.CurrentTurn);
+    }
+
+    [Fact]
+    public void Bots_take_the_name_and_picture_of_the_published_seat_list_and_the_master_publishes_the_list_it_plays_by()
+    {
+        var players = MatchHarness.Players(("1", false), ("_1", true), ("_2", true));
+        var published = new MatchSeatList("Classic", false, 2,
+            [new("1", false, "Me", 0), new("_1", true, "Zara", 5), new("_2", true, "Kiran", 3)]);
+        using (var h = new MatchHarness(players, localUserId: "1", roomProperties: new Dictionary<string, object> { [MatchSeatList.PropertyKey] = published.ToJson() }))
+        {
+            Assert.Equal(("Zara", "Kiran"), (h.Seat("_1").myPlayer, h.Seat("_2").myPlayer));
+        }
+
+        using var master = new MatchHarness(players, localUserId: "1");
+        master.WaitForTurn("1");
+        var list = MatchSeatList.TryParse(master.Room.RoomProperties[MatchSeatList.PropertyKey])!;
+        Assert.Equal(["1", "_1", "_2"], list.Seats.Select(s => s.UserId).Order(StringComparer.Ordinal));
+        Assert.Equal((master.Seat("_1").myPlayer, master.Seat("_2").myPlayer), (list.Find("_1")!.Name, list.Find("_2")!.Name));
+        Assert.Equal(("Classic", 2), (list.Mode, list.BotWinLogic));
+        // Ahead of the first turn, which the room's referee starts the match from.
+        Assert.Equal((int)GameplayValues.SetTurn, master.Room.Sent[0].Code);
+    }
+}
