@@ -41,8 +41,8 @@ internal sealed record LinkCreation(PaymentLink? Link, string? Refusal);
 internal sealed class GatewayUnavailableException(string message) : Exception(message);
 
 /// <summary>
-/// Reads payment links from a gateway that follows Razorpay's Payment Links interface, with HTTP basic
-/// authentication. The backend never trusts the client's word that a link is paid; it asks here.
+/// Makes and reads payment links at a gateway that follows Razorpay's Payment Links interface, with HTTP basic
+/// authentication by the backend's own key pair. The backend never trusts the client's word that a link is paid; it asks here.
 /// </summary>
 internal sealed partial class PaymentGatewayClient(HttpClient http, GatewayOptions options)
 {
