@@ -96,6 +96,8 @@ public sealed class BackendOptions
                 throw Invalid(nameof(AllowUnverifiedLogin), "needs a loopback address (Host 127.0.0.1)");
         }
         if (!(TokenLifetime > TimeSpan.Zero)) throw Invalid(nameof(TokenLifetime), "must be positive");
+        if (Money.TopUpMinimum < 1 || Money.TopUpMaximum < Money.TopUpMinimum || Money.TopUpMaximum > Ledger.Money.MaximumPaise / Ledger.Money.PaisePerRupee)
+            throw Invalid($"{nameof(Money)}:{nameof(MoneyRules.TopUpMaximum)}", "must be at least TopUpMinimum (1 or more) and at most 1000000");
         if (LoginRequestsPerMinute < 1) throw Invalid(nameof(LoginRequestsPerMinute), "must be at least 1");
         if (CodeRequestsPerMinute < 1) throw Invalid(nameof(CodeRequestsPerMinute), "must be at least 1");
         if (MaxProfileImageBytes < 1024) throw Invalid(nameof(MaxProfileImageBytes), "must be at least 1024");
@@ -132,6 +134,10 @@ public sealed class GatewayOptions
 /// <summary>Amounts in whole rupees unless the name says otherwise.</summary>
 public sealed class MoneyRules
 {
+    /// <summary>Bounds of one payment link made through the backend.</summary>
+    public long TopUpMinimum { get; set; } = 5;
+    public long TopUpMaximum { get; set; } = 100_000;
+
     public long WithdrawalMinimum { get; set; } = 60;
     public long WithdrawalMaximum { get; set; } = 5000;
     public long ReferralTopUpReward { get; set; } = 5;
