@@ -27,6 +27,8 @@ public sealed class ShippedSettingsTests : IDisposable
         ["LUDO_BACKEND_AdminKey"] = "production-admin-key-0123456789",
         ["LUDO_BACKEND_Gateway__KeyId"] = "rzp_live_0001",
         ["LUDO_BACKEND_Gateway__KeySecret"] = "production-gateway-secret-0123",
+        ["LUDO_BACKEND_Identity__Authority"] = "http://127.0.0.1:5070",
+        ["LUDO_BACKEND_Identity__WebClientId"] = "ludo-desktop",
     };
 
     public static TheoryData<Refusal> Refusals => new()
@@ -38,6 +40,8 @@ public sealed class ShippedSettingsTests : IDisposable
         new("Ludo.Backend.Host", "development admin key", new(BackendSecrets()) { ["LUDO_BACKEND_AdminKey"] = "dev-admin-key" }, "AdminKey must have at least 16"),
         new("Ludo.Backend.Host", "development gateway pair", new(BackendSecrets()) { ["LUDO_BACKEND_Gateway__KeySecret"] = DevelopmentGatewaySecret },
             "Gateway:KeySecret holds a development value"),
+        new("Ludo.Backend.Host", "no identity service", new(BackendSecrets()) { ["LUDO_BACKEND_Identity__Authority"] = "" },
+            "Identity:Authority is required: set LUDO_BACKEND_Identity__Authority"),
         new("Ludo.Backend.Host", "e-mail sign-in outside Development", new(BackendSecrets()) { ["LUDO_BACKEND_AllowUnverifiedLogin"] = "true" },
             "AllowUnverifiedLogin trusts the e-mail of a sign-in"),
         new("Ludo.Backend.Host", "embedded is not an environment that allows it",
