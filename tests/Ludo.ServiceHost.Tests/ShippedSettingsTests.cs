@@ -88,6 +88,31 @@ public sealed class ShippedSettingsTests : IDisposable
     }
 
     [Fact]
+    public async Task A_production_backend_signs_in_only_with_the_identity_services_token()
+    {
+        await using var identity = ServiceProcess.Start("Ludo.Identity.Host", Home, Work, new() { ["LUDO_IDENTITY_Port"] = "0" });
+        var identityUrl = await identity.ListeningAsync();
+        await using var backend = ServiceProcess.Start("Ludo.Backend.Host", Home, Work, new(BackendSecrets())
+        {
+            ["LUDO_BACKEND_Port"] = "0",
+            ["LUDO_BACKEND_DataDirectory"] = Path.Combine(_folder, "backend"),
+            ["LUDO_BACKEND_Identity__Authority"] = identityUrl.ToString().TrimEnd('/'),
+        });
+        using var http = new HttpClient { BaseAddress = await backend.ListeningAsync() };
+        using var identityHttp = new HttpClient { BaseAddress = identityUrl };
+        using var signedIn = await identityHttp.PostAsync("/api/accounts/signin",
+            new StringContent("""{"email":"asha@example.com","name":"Asha"}""", System.Text.Encoding.UTF8, "application/json"));
+        var idToken = JsonDocument.Parse(await signedIn.Content.ReadAsStringAsync()).RootElement.GetProperty("id_token").GetString()!;
+
+        var formOnly = await Form(http, "/api/login", null, ("email", "asha@example.com"), ("first_name", "Asha"));
+        var proved = await Form(http, "/api/login", null, ("email", "someone@example.com"), ("first_name", "Asha"), ("id_token", idToken));
+
+        Assert.Equal("Unauthorized", formOnly.GetProperty("status").GetString());
+        Assert.Equal("Register", proved.GetProperty("status").GetString());
+        Assert.Equal("asha@example.com", proved.GetProperty("email").GetString());
+    }
+
+    [Fact]
     public async Task In_development_the_backend_and_gateway_share_one_key_pair_so_a_top_up_reaches_the_gateway()
     {
         await using var gateway = ServiceProcess.Start("Ludo.PaymentGateway.Host", Home, Work,

@@ -14,14 +14,19 @@ internal sealed class IdentityUnavailableException(string message, Exception? in
 internal sealed class IdentityKeySet(HttpClient http, IdentityServiceOptions options, TimeProvider time, ILogger logger)
 {
     private readonly SemaphoreSlim _gate = new(1, 1);
-    private IReadOnlyList<JsonWebKey> _keys = [];
-    private DateTimeOffset? _fetchedAt;
+
+    // One reference, so a reader never sees the keys of one fetch with the time of another.
+    private volatile Snapshot? _snapshot;
+
+    private IReadOnlyList<JsonWebKey> Keys => _snapshot?.Keys ?? [];
+
+    private DateTimeOffset? FetchedAt => _snapshot?.FetchedAt;
 
     /// <summary>The keys that may have signed a token with this key id (all keys when the token names none).</summary>
     /// <exception cref="IdentityUnavailableException">No keys could be fetched.</exception>
     public async Task<IReadOnlyList<SecurityKey>> KeysForAsync(string? keyId, CancellationToken ct)
     {
-        var keys = _keys;
+        var keys = Keys;
         if (IsStale() || (Match(keys, keyId).Count == 0 && MayRefresh()))
         {
             keys = await RefreshAsync(keyId, ct);
@@ -29,9 +34,9 @@ internal sealed class IdentityKeySet(HttpClient http, IdentityServiceOptions opt
         return Match(keys, keyId);
     }
 
-    private bool IsStale() => _fetchedAt is not { } at || time.GetUtcNow() - at >= options.KeyCacheLifetime;
+    private bool IsStale() => FetchedAt is not { } at || time.GetUtcNow() - at >= options.KeyCacheLifetime;
 
-    private bool MayRefresh() => _fetchedAt is not { } at || time.GetUtcNow() - at >= options.KeyRefreshInterval;
+    private bool MayRefresh() => FetchedAt is not { } at || time.GetUtcNow() - at >= options.KeyRefreshInterval;
 
     private static IReadOnlyList<SecurityKey> Match(IReadOnlyList<JsonWebKey> keys, string? keyId) =>
         keys.Where(key => string.IsNullOrEmpty(keyId) || key.KeyId == keyId).ToList<SecurityKey>();
@@ -42,25 +47,27 @@ internal sealed class IdentityKeySet(HttpClient http, IdentityServiceOptions opt
         try
         {
             // Another request may have fetched while this one waited.
-            if (!IsStale() && (Match(_keys, keyId).Count > 0 || !MayRefresh()))
+            if (!IsStale() && (Match(Keys, keyId).Count > 0 || !MayRefresh()))
             {
-                return _keys;
+                return Keys;
             }
             var keys = await FetchAsync(ct);
-            (_keys, _fetchedAt) = (keys, time.GetUtcNow());
+            _snapshot = new Snapshot(keys, time.GetUtcNow());
             logger.LogInformation("Identity signing keys fetched: {Count} key(s), ids {KeyIds}", keys.Count, string.Join(", ", keys.Select(k => k.KeyId)));
             return keys;
         }
-        catch (IdentityUnavailableException) when (_keys.Count > 0 && !IsStale())
+        catch (IdentityUnavailableException) when (Keys.Count > 0 && !IsStale())
         {
             // A failed refresh keeps the keys that still verify the tokens signed before a rotation.
-            return _keys;
+            return Keys;
         }
         finally
         {
             _gate.Release();
         }
     }
+
+    private sealed record Snapshot(IReadOnlyList<JsonWebKey> Keys, DateTimeOffset FetchedAt);
 
     private async Task<IReadOnlyList<JsonWebKey>> FetchAsync(CancellationToken ct)
     {
