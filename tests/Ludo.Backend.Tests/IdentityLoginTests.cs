@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using Ludo.Backend.Tests.Support;
 
@@ -125,6 +126,26 @@ public sealed class IdentityLoginTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.Code);
         Assert.Equal("fail", answer["status"]);
         Assert.Contains("identity service cannot be reached", answer["message"]);
+    }
+
+    [Fact]
+    public async Task An_identity_service_that_accepts_but_never_answers_times_out_on_the_backends_clock()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var silentUrl = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}";
+        await using var world = await IdentityWorld.StartAsync(identity => identity.Authority = silentUrl);
+        var token = await world.IdTokenAsync("asha@example.com");
+
+        var login = world.LoginAsync(token);
+        using var held = await silent.AcceptTcpClientAsync();
+        var received = await held.GetStream().ReadAsync(new byte[1024]);
+        world.Clock.Advance(TimeSpan.FromSeconds(5));
+        var answer = await login;
+
+        Assert.True(received > 0);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.Code);
+        Assert.Contains("did not answer within 5 s", answer["message"]);
     }
 
     [Fact]

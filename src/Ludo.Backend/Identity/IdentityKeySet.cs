@@ -110,8 +110,9 @@ internal sealed class IdentityKeySet(HttpClient http, IdentityServiceOptions opt
 
     private async Task<string> GetAsync(string url, CancellationToken ct)
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        timeout.CancelAfter(options.Timeout);
+        // On the backend's clock, like every other time-driven rule.
+        using var deadline = new CancellationTokenSource(options.Timeout, time);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct, deadline.Token);
         try
         {
             using var response = await http.GetAsync(url, timeout.Token);
