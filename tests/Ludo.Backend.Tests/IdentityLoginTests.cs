@@ -129,7 +129,7 @@ public sealed class IdentityLoginTests
     }
 
     [Fact]
-    public async Task An_identity_service_that_accepts_but_never_answers_times_out_on_the_backends_clock()
+    public async Task An_identity_service_that_accepts_but_never_answers_times_out_on_the_backends_clock_and_is_not_asked_again_at_once()
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
@@ -142,10 +142,13 @@ public sealed class IdentityLoginTests
         var received = await held.GetStream().ReadAsync(new byte[1024]);
         world.Clock.Advance(TimeSpan.FromSeconds(5));
         var answer = await login;
+        // Right after a failed fetch the next sign-in hears the failure at once rather than waiting out its own timeout.
+        var next = await world.LoginAsync(token).WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.True(received > 0);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.Code);
         Assert.Contains("did not answer within 5 s", answer["message"]);
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, answer["message"]), (next.Code, next["message"]));
     }
 
     [Fact]

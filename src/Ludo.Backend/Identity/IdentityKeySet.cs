@@ -18,6 +18,11 @@ internal sealed class IdentityKeySet(HttpClient http, IdentityServiceOptions opt
     // One reference, so a reader never sees the keys of one fetch with the time of another.
     private volatile Snapshot? _snapshot;
 
+    // Set under the gate: callers queued behind a failed fetch hear its failure at once instead of each waiting out a timeout.
+    private (DateTimeOffset At, IdentityUnavailableException Error)? _failure;
+
+    private static readonly TimeSpan FailureHold = TimeSpan.FromSeconds(2);
+
     private IReadOnlyList<JsonWebKey> Keys => _snapshot?.Keys ?? [];
 
     private DateTimeOffset? FetchedAt => _snapshot?.FetchedAt;
@@ -51,7 +56,22 @@ internal sealed class IdentityKeySet(HttpClient http, IdentityServiceOptions opt
             {
                 return Keys;
             }
-            var keys = await FetchAsync(ct);
+            if (_failure is { } failed && time.GetUtcNow() - failed.At < FailureHold)
+            {
+                throw new IdentityUnavailableException(failed.Error.Message);
+            }
+            IReadOnlyList<JsonWebKey> keys;
+            try
+            {
+                keys = await FetchAsync(ct);
+            }
+            catch (IdentityUnavailableException error)
+            {
+                _failure = (time.GetUtcNow(), error);
+                logger.LogWarning("Identity signing keys not fetched: {Reason}", error.Message);
+                throw;
+            }
+            _failure = null;
             _snapshot = new Snapshot(keys, time.GetUtcNow());
             logger.LogInformation("Identity signing keys fetched: {Count} key(s), ids {KeyIds}", keys.Count, string.Join(", ", keys.Select(k => k.KeyId)));
             return keys;
