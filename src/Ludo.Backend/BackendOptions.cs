@@ -1,3 +1,4 @@
+using Ludo.Backend.Identity;
 using Ludo.ServiceHost;
 
 namespace Ludo.Backend;
@@ -46,8 +47,8 @@ public sealed class BackendOptions
 
     /// <summary>
     /// Accept "/api/login" on the e-mail alone, from loopback callers only. Refused unless <see cref="Environment"/> is
-    /// Development or the host embeds the backend (<see cref="BackendHooks.EmbeddedFormSignIn"/>). Off, a login needs an
-    /// <see cref="Security.IIdentityVerifier"/> supplied by the host.
+    /// Development or the host embeds the backend (<see cref="BackendHooks.EmbeddedFormSignIn"/>). Off, a login needs the
+    /// identity service's id token (<see cref="Identity"/>) and a stored mobile number its phone token.
     /// </summary>
     public bool AllowUnverifiedLogin { get; set; }
 
@@ -65,6 +66,9 @@ public sealed class BackendOptions
 
     public GatewayOptions Gateway { get; set; } = new();
 
+    /// <summary>The identity service whose tokens prove sign-ins and mobile numbers.</summary>
+    public IdentityServiceOptions Identity { get; set; } = new();
+
     public MoneyRules Money { get; set; } = new();
 
     public Settlement.RoomResultOptions Rooms { get; set; } = new();
@@ -78,7 +82,8 @@ public sealed class BackendOptions
 
     /// <summary>Throws <see cref="ServiceSettingsException"/> naming the first setting that is missing, too weak or out of range.</summary>
     /// <param name="embeddedFormSignIn">The host embeds the backend and allows the trust-the-form sign-in on loopback.</param>
-    internal void Validate(bool embeddedFormSignIn)
+    /// <param name="hostVerifiesIdentity">The host supplies its own identity verifier.</param>
+    internal void Validate(bool embeddedFormSignIn, bool hostVerifiesIdentity = false)
     {
         var development = IsDevelopment;
         Secret(nameof(TokenSigningKey), TokenSigningKey, MinimumSigningKeyLength, development);
@@ -105,6 +110,10 @@ public sealed class BackendOptions
         if (PublicBaseUrl.Length > 0 && !Uri.TryCreate(PublicBaseUrl, UriKind.Absolute, out _))
             throw Invalid(nameof(PublicBaseUrl), "must be an absolute URL");
         Limits.Validate();
+        if (!AllowUnverifiedLogin && !hostVerifiesIdentity)
+        {
+            Identity.Validate(Invalid);
+        }
     }
 
     internal IReadOnlyList<ListenAddress> Addresses() => ListenAddress.Resolve(Host, Port, Urls);

@@ -3,6 +3,7 @@ using Dapper;
 using Ludo.Backend.Api;
 using Ludo.Backend.Domain;
 using Ludo.Backend.Gateway;
+using Ludo.Backend.Identity;
 using Ludo.Backend.Hosting;
 using Ludo.Backend.Ledger;
 using Ludo.Backend.Security;
@@ -19,8 +20,11 @@ public sealed class BackendHooks
     /// <summary>The clock of tokens, schedules, coupons and rate limits; the system clock when null.</summary>
     public TimeProvider? Time { get; init; }
 
-    /// <summary>Proves sign-ins; when null, AllowUnverifiedLogin picks the trusting or the refusing one.</summary>
+    /// <summary>Proves sign-ins; when null, AllowUnverifiedLogin picks the trusting one, else the identity service's id token is checked.</summary>
     public IIdentityVerifier? IdentityVerifier { get; init; }
+
+    /// <summary>Transport of the calls to the identity service (its discovery document and keys).</summary>
+    public HttpMessageHandler? IdentityHandler { get; init; }
 
     /// <summary>Transport of the calls to the payment gateway.</summary>
     public HttpMessageHandler? GatewayHandler { get; init; }
@@ -66,7 +70,7 @@ public static class BackendServer
         CancellationToken ct = default)
     {
         hooks ??= new BackendHooks();
-        options.Validate(hooks.EmbeddedFormSignIn);
+        options.Validate(hooks.EmbeddedFormSignIn, hostVerifiesIdentity: hooks.IdentityVerifier is not null);
         var time = hooks.Time ?? TimeProvider.System;
         var tokens = new TokenService(options.TokenSigningKey, options.TokenLifetime, time);
         var dataDirectory = DataFolder.Resolve(options.DataDirectory);
@@ -119,16 +123,24 @@ public static class BackendServer
         {
             Timeout = options.Gateway.Timeout,
         };
-        var identity = hooks.IdentityVerifier
-            ?? (options.AllowUnverifiedLogin ? new TrustingIdentityVerifier() : new RefusingIdentityVerifier());
+        var identityHttp = new HttpClient(hooks.IdentityHandler ?? new SocketsHttpHandler(), disposeHandler: hooks.IdentityHandler is null)
+        {
+            // The key set enforces its own timeout per call.
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(tokens);
-        builder.Services.AddSingleton(sp => new BackendContext(
-            options, dataDirectory, database, ledger, new Calendar(time, options.DisplayUtcOffset), settings, tokens,
-            new RateLimiter(time), new PaymentGatewayClient(gatewayHttp, options.Gateway), identity,
-            sp.GetRequiredService<ILoggerFactory>()));
+        builder.Services.AddSingleton(sp => IdentityChecks.Create(options, hooks, identityHttp, time, sp.GetRequiredService<ILoggerFactory>()));
+        builder.Services.AddSingleton(sp =>
+        {
+            var checks = sp.GetRequiredService<IdentityChecks>();
+            return new BackendContext(
+                options, dataDirectory, database, ledger, new Calendar(time, options.DisplayUtcOffset), settings, tokens,
+                new RateLimiter(time), new PaymentGatewayClient(gatewayHttp, options.Gateway), checks.SignIn, checks.Phone,
+                sp.GetRequiredService<ILoggerFactory>());
+        });
         builder.Services.AddSingleton(sp => new Settlement.RoomDeadlines(
             sp.GetRequiredService<BackendContext>(), time, sp.GetRequiredService<ILogger<Settlement.RoomDeadlines>>()));
         builder.Services.AddHostedService(sp => sp.GetRequiredService<Settlement.RoomDeadlines>());
@@ -137,13 +149,18 @@ public static class BackendServer
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             gatewayHttp.Dispose();
+            identityHttp.Dispose();
             database.DisposeAsync().AsTask().GetAwaiter().GetResult();
         });
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ludo.Backend");
         log.LogInformation("Storage: {Kind}; data folder {Folder}; environment {Environment}", database.Kind, dataDirectory, options.Environment);
-        if (identity is TrustingIdentityVerifier)
+        if (app.Services.GetRequiredService<IdentityChecks>().SignIn is TrustingIdentityVerifier)
         {
             log.LogWarning("Sign-in trusts the e-mail address in the form (AllowUnverifiedLogin), from loopback callers only");
+        }
+        else if (hooks.IdentityVerifier is null)
+        {
+            log.LogInformation("Sign-in checks id tokens of {Authority} for client {ClientId}", options.Identity.Issuer, options.Identity.WebClientId);
         }
 
         app.UseJsonErrors(ErrorAnswers.Bodies);

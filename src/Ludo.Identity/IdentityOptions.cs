@@ -32,6 +32,9 @@ public sealed class IdentityOptions
 
     public int TokenLifetimeMinutes { get; set; } = 60;
 
+    /// <summary>Lifetime of the phone token given after a correct code: a proof of a verification moments ago.</summary>
+    public int PhoneTokenLifetimeMinutes { get; set; } = 5;
+
     public int CodeLifetimeSeconds { get; set; } = 300;
 
     /// <summary>Wrong codes allowed before a verification is locked.</summary>
@@ -49,6 +52,7 @@ public sealed class IdentityOptions
             "ludo", "identity-signing-key.pem");
 
     internal TimeSpan TokenLifetime => TimeSpan.FromMinutes(TokenLifetimeMinutes);
+    internal TimeSpan PhoneTokenLifetime => TimeSpan.FromMinutes(PhoneTokenLifetimeMinutes);
     internal TimeSpan CodeLifetime => TimeSpan.FromSeconds(CodeLifetimeSeconds);
     internal TimeSpan ResendInterval => TimeSpan.FromSeconds(ResendSeconds);
 
@@ -59,6 +63,7 @@ public sealed class IdentityOptions
         Limits.Validate();
         if (string.IsNullOrWhiteSpace(ClientId)) throw Invalid(nameof(ClientId), "must not be empty");
         if (TokenLifetimeMinutes <= 0) throw Invalid(nameof(TokenLifetimeMinutes), "must be positive");
+        if (PhoneTokenLifetimeMinutes <= 0) throw Invalid(nameof(PhoneTokenLifetimeMinutes), "must be positive");
         if (CodeLifetimeSeconds <= 0) throw Invalid(nameof(CodeLifetimeSeconds), "must be positive");
         if (MaxAttempts <= 0) throw Invalid(nameof(MaxAttempts), "must be positive");
         if (ResendSeconds < 0) throw Invalid(nameof(ResendSeconds), "must not be negative");

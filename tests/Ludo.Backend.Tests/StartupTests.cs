@@ -21,6 +21,7 @@ public sealed class StartupTests : IDisposable
         AdminKey = "startup-admin-key-0123456789",
         SeedDemoData = false,
         Gateway = new GatewayOptions { KeyId = "rzp_test_startup", KeySecret = "startup-gateway-secret-0123" },
+        Identity = new() { Authority = "http://127.0.0.1:5070", WebClientId = "ludo-desktop" },
     };
 
     public static TheoryData<string, Action<BackendOptions>> Refused => new()
@@ -35,6 +36,9 @@ public sealed class StartupTests : IDisposable
         { "Gateway:KeySecret is required", o => o.Gateway.KeySecret = " " },
         { "Gateway:KeySecret holds a development value", o => o.Gateway.KeySecret = "DEVELOPMENT-ONLY-not-a-secret-override-in-production" },
         { "AllowUnverifiedLogin trusts the e-mail", o => o.AllowUnverifiedLogin = true },
+        { "Identity:Authority is required: set LUDO_BACKEND_Identity__Authority", o => o.Identity.Authority = "" },
+        { "Identity:Authority must be an absolute http(s) URL", o => o.Identity.Authority = "identity.example.com" },
+        { "Identity:WebClientId is required: set LUDO_BACKEND_Identity__WebClientId", o => o.Identity.WebClientId = " " },
         { "Limits:MaxConnections", o => o.Limits.MaxConnections = 0 },
         { "urls must be http", o => o.Urls = "https://127.0.0.1:5080" },
         { "DatabaseProvider must be", o => o.DatabaseProvider = "Oracle" },

@@ -76,6 +76,7 @@ public sealed class KeyFileTests
     [Theory]
     [InlineData(nameof(IdentityOptions.Port), -1)]
     [InlineData(nameof(IdentityOptions.TokenLifetimeMinutes), 0)]
+    [InlineData(nameof(IdentityOptions.PhoneTokenLifetimeMinutes), 0)]
     [InlineData(nameof(IdentityOptions.MaxAttempts), 0)]
     [InlineData(nameof(IdentityOptions.ClientId), 0)]
     [InlineData(nameof(IdentityOptions.PublicBaseUrl), 0)]

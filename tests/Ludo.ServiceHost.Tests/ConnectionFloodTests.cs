@@ -24,6 +24,7 @@ public sealed class ConnectionFloodTests : IAsyncLifetime
             AdminKey = "flood-admin-key-0123456789",
             SeedDemoData = false,
             Gateway = new GatewayOptions { KeyId = "rzp_test_flood", KeySecret = "flood-gateway-secret-0123" },
+            Identity = new() { Authority = "http://127.0.0.1:5070", WebClientId = "ludo-desktop" },
             Limits = new ServiceLimits { MaxConnections = Limit, RequestHeadersTimeoutSeconds = 5 },
         }, logging => logging.ClearProviders());
     }

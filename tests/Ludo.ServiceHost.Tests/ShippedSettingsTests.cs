@@ -27,6 +27,8 @@ public sealed class ShippedSettingsTests : IDisposable
         ["LUDO_BACKEND_AdminKey"] = "production-admin-key-0123456789",
         ["LUDO_BACKEND_Gateway__KeyId"] = "rzp_live_0001",
         ["LUDO_BACKEND_Gateway__KeySecret"] = "production-gateway-secret-0123",
+        ["LUDO_BACKEND_Identity__Authority"] = "http://127.0.0.1:5070",
+        ["LUDO_BACKEND_Identity__WebClientId"] = "ludo-desktop",
     };
 
     public static TheoryData<Refusal> Refusals => new()
@@ -38,6 +40,8 @@ public sealed class ShippedSettingsTests : IDisposable
         new("Ludo.Backend.Host", "development admin key", new(BackendSecrets()) { ["LUDO_BACKEND_AdminKey"] = "dev-admin-key" }, "AdminKey must have at least 16"),
         new("Ludo.Backend.Host", "development gateway pair", new(BackendSecrets()) { ["LUDO_BACKEND_Gateway__KeySecret"] = DevelopmentGatewaySecret },
             "Gateway:KeySecret holds a development value"),
+        new("Ludo.Backend.Host", "no identity service", new(BackendSecrets()) { ["LUDO_BACKEND_Identity__Authority"] = "" },
+            "Identity:Authority is required: set LUDO_BACKEND_Identity__Authority"),
         new("Ludo.Backend.Host", "e-mail sign-in outside Development", new(BackendSecrets()) { ["LUDO_BACKEND_AllowUnverifiedLogin"] = "true" },
             "AllowUnverifiedLogin trusts the e-mail of a sign-in"),
         new("Ludo.Backend.Host", "embedded is not an environment that allows it",
@@ -81,6 +85,31 @@ public sealed class ShippedSettingsTests : IDisposable
 
         Assert.Equal("ok", health.GetProperty("status").GetString());
         Assert.Contains(service.Output, line => line.Contains("Hosting environment: Production"));
+    }
+
+    [Fact]
+    public async Task A_production_backend_signs_in_only_with_the_identity_services_token()
+    {
+        await using var identity = ServiceProcess.Start("Ludo.Identity.Host", Home, Work, new() { ["LUDO_IDENTITY_Port"] = "0" });
+        var identityUrl = await identity.ListeningAsync();
+        await using var backend = ServiceProcess.Start("Ludo.Backend.Host", Home, Work, new(BackendSecrets())
+        {
+            ["LUDO_BACKEND_Port"] = "0",
+            ["LUDO_BACKEND_DataDirectory"] = Path.Combine(_folder, "backend"),
+            ["LUDO_BACKEND_Identity__Authority"] = identityUrl.ToString().TrimEnd('/'),
+        });
+        using var http = new HttpClient { BaseAddress = await backend.ListeningAsync() };
+        using var identityHttp = new HttpClient { BaseAddress = identityUrl };
+        using var signedIn = await identityHttp.PostAsync("/api/accounts/signin",
+            new StringContent("""{"email":"asha@example.com","name":"Asha"}""", System.Text.Encoding.UTF8, "application/json"));
+        var idToken = JsonDocument.Parse(await signedIn.Content.ReadAsStringAsync()).RootElement.GetProperty("id_token").GetString()!;
+
+        var formOnly = await Form(http, "/api/login", null, ("email", "asha@example.com"), ("first_name", "Asha"));
+        var proved = await Form(http, "/api/login", null, ("email", "someone@example.com"), ("first_name", "Asha"), ("id_token", idToken));
+
+        Assert.Equal("Unauthorized", formOnly.GetProperty("status").GetString());
+        Assert.Equal("Register", proved.GetProperty("status").GetString());
+        Assert.Equal("asha@example.com", proved.GetProperty("email").GetString());
     }
 
     [Fact]

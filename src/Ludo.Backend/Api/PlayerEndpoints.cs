@@ -12,6 +12,7 @@ internal static partial class PlayerEndpoints
 {
     public const string ProfileSaved = "Player Profile Image Update Successfully";
     public const string DetailsSaved = "Players Details Updated Successfully";
+    public const string NumberNotVerified = "Mobile Number Not Verified";
 
     [GeneratedRegex(@"^[^@\s]{1,64}@[^@\s]{1,190}\.[^@\s]{1,63}$")]
     private static partial Regex EmailPattern();
@@ -66,7 +67,9 @@ internal static partial class PlayerEndpoints
         var verdict = await b.Identity.VerifyAsync(attempt, http.RequestAborted);
         if (!verdict.Accepted)
         {
-            return Answers.Unauthorized(verdict.Reason ?? "Sign-in refused");
+            return verdict.ServiceUnavailable
+                ? Answers.Unavailable(verdict.Reason ?? "The identity service cannot be reached")
+                : Answers.Unauthorized(verdict.Reason ?? "Sign-in refused");
         }
         var email = verdict.Email.Trim().ToLowerInvariant();
         if (email.Length > 254 || !EmailPattern().IsMatch(email))
@@ -233,6 +236,13 @@ internal static partial class PlayerEndpoints
         if (!MobilePattern().IsMatch(mobile))
         {
             return Answers.Ok(new { status = "fail", message = "Invalid mobile number" });
+        }
+        var stored = await b.Database.ReadAsync(
+            c => c.ExecuteScalarAsync<string?>("SELECT mobile_no FROM players WHERE id = @playerId", new { playerId }), ct);
+        // Keeping the number already stored (a new name only) needs no new proof.
+        if (stored != mobile && await b.PhoneProof.RefusalAsync(mobile, NullIfEmpty(form["phone_token"]), ct) is { } refusal)
+        {
+            return Answers.Ok(new { status = "fail", message = NumberNotVerified, reason = refusal });
         }
         try
         {
