@@ -216,7 +216,8 @@ public sealed class AddMoney : Composite, IFocusScope
 
     private void ShowTiers(CouponOffer offer)
     {
-        var steps = offer.Tiers.Reverse().Select(t => $"{Money.Sign}{t.Minimum}+ → {Money.Sign}{t.CashBack}");
+        // No-break spaces keep each step on one line when the table wraps.
+        var steps = offer.Tiers.Reverse().Select(t => $"₹\u00A0{t.Minimum}+\u00A0→\u00A0₹\u00A0{t.CashBack}");
         var upi = offer.UpiOnly ? " (UPI)" : "";
         ClientText.SetPlain(tiers, $"{offer.ChipLabel}{upi}: {string.Join("  ·  ", steps)}");
     }

@@ -68,8 +68,13 @@ public sealed class Withdraw : Composite, IFocusScope
         bank_box = body.AddChild(Layouts.Column(BankBox, theme.Spacing.Small));
         bank_box.Sized(SizeRule.Fill(), SizeRule.Auto);
         bank_accountnumber = Field(bank_box, BankAccount, "wallet.withdraw.account", new TextFieldOptions { DigitsOnly = true, MaxLength = 20 });
-        ifscode = Field(bank_box, BankIfsc, "wallet.withdraw.ifsc", new TextFieldOptions { MaxLength = 11, Placeholder = "SBIN0001234" });
-        bank_amount = AmountField(bank_box, BankAmount);
+        // The code and the amount share a row, so the bank panel fits a short window.
+        var pair = bank_box.AddChild(Layouts.Row("BankPair", theme.Spacing.Small, cross: Align.Start));
+        pair.Sized(SizeRule.Fill(), SizeRule.Auto);
+        ifscode = Field(pair, BankIfsc, "wallet.withdraw.ifsc", new TextFieldOptions { MaxLength = 11, Placeholder = "SBIN0001234" });
+        bank_amount = AmountField(pair, BankAmount);
+        ifscode.Sizing.Width = SizeRule.Fill();
+        bank_amount.Sizing.Width = SizeRule.Fill();
         Ui.Translated(bank_box.Add(new TextButton(theme, BankSubmit, "", withdraw_by_bank)).Root, Key("wallet.withdraw.button"));
 
         Ui.Translated(body.Add(new TextButton(theme, CloseButton, "", Close, ButtonKind.Secondary, small: true)).Root, Key("common.back"));
