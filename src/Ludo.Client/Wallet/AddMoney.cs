@@ -64,7 +64,7 @@ public sealed class AddMoney : Composite, IFocusScope
         Root.AddChild(_modal.Root);
         _modal.Root.SetActive(true);
         var body = _modal.Body;
-        body.Sizing.Width = SizeRule.Fixed(theme.Spacing.Huge * 16);
+        body.Sizing.Width = SizeRule.Fixed(theme.Spacing.Huge * 18);
         body.Sizing.Margin = new Thickness(theme.Spacing.Large);
 
         body.AddChild(Ui.Translated(Styles.Text(theme, "Title", "", TextStyle.Title, theme.Palette.Accent), Key("wallet.add_money.title")));
@@ -80,6 +80,9 @@ public sealed class AddMoney : Composite, IFocusScope
         foreach (var offer in CouponTable.All)
         {
             var button = picker.Add(new TextButton(theme, CouponButtonName(offer.Code), offer.ChipLabel, () => apply_coupon(offer.Code), ButtonKind.Secondary, small: true));
+            // Eight codes in four columns: the caption size keeps the longest whole.
+            button.Root.Text!.FontSize = theme.Type.Caption;
+            button.Root.Sizing.ContentPadding = new System.Numerics.Vector2(theme.Spacing.Tiny, 0);
             _couponButtons[offer.Code] = button;
         }
         tiers = moneybox.AddChild(Styles.Text(theme, CouponTiers, "", TextStyle.Caption, theme.Palette.TextMuted, wrap: true));
