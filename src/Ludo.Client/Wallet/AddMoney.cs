@@ -245,7 +245,9 @@ public sealed class AddMoney : Composite, IFocusScope
         if (response.Failed)
         {
             CustomLogger.ShowErrorLog("payment link not made: " + response, this);
-            Alert("Payment link could not be made, try again");
+            // The backend says why it refused (an amount above its limit); a lost connection gets the general line.
+            var reason = response.Outcome == BackendOutcome.HttpError ? response.Json.Text("message") : null;
+            Alert(reason ?? "Payment link could not be made, try again");
             yield break;
         }
         CustomLogger.ShowLog(response.Body, this);

@@ -58,6 +58,24 @@ public sealed class AddMoneyTests : IDisposable
         Assert.Equal("plink_1", _w.Add.paymentid);
     }
 
+    [Theory]
+    [InlineData(400, """{"status":"fail","message":"Amount must be a whole number of rupees from Rs.5 to Rs.100000"}""", "Amount must be a whole number of rupees from Rs.5 to Rs.100000")]
+    [InlineData(0, "", "Payment link could not be made, try again")]
+    public void A_link_the_backend_cannot_make_says_why_and_opens_nothing(int status, string body, string alert)
+    {
+        _w.Answer(PaymentLinkPaths.Create, _ => status == 0 ? Reply.CloseConnection : Reply.Json(body, status));
+        _w.Add.amount.Value = "200000";
+
+        _w.Add.add_money();
+        _w.Until(() => _w.To(PaymentLinkPaths.Create).Count == 1, "the link request");
+        _w.Quiet();
+
+        Assert.Equal(alert, _w.Alert);
+        Assert.Empty(_w.Browser.Opened);
+        Assert.False(_w.Add.waiting.Active);
+        Assert.False(_w.Overlay.Loader.Visible);
+    }
+
     [Fact]
     public void A_check_of_an_unpaid_link_shows_transaction_failed_with_no_text_and_hides_the_loader()
     {
