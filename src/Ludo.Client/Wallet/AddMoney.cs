@@ -87,6 +87,7 @@ public sealed class AddMoney : Composite, IFocusScope
         }
         tiers = moneybox.AddChild(Styles.Text(theme, CouponTiers, "", TextStyle.Caption, theme.Palette.TextMuted, wrap: true));
         tiers.Sizing.Width = SizeRule.Fill();
+        Ui.Translated(tiers, Key("wallet.coupon.hint"));
 
         chip = moneybox.AddChild(Layouts.Row(CouponChip, theme.Spacing.Small, main: Align.Center));
         chip.Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = theme.Palette.SurfaceRaised, CornerRadius = theme.Radius.Large };
@@ -209,6 +210,7 @@ public sealed class AddMoney : Composite, IFocusScope
         amount.Value = "";
         chip.SetActive(false);
         picker.SetActive(true);
+        ClientText.Set(tiers, Key("wallet.coupon.hint"));
     }
 
     private void Alert(string english)
