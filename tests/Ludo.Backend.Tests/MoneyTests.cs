@@ -427,6 +427,54 @@ public abstract class MoneyTests(BackendFixture b) : IAsyncLifetime
         Assert.Equal(("100", "debit", "winning_balance"), (payout.GetProperty("amount").GetString(), payout.GetProperty("type").GetString(), payout.GetProperty("wallet_type").GetString()));
     }
 
+    [SkippableFact]
+    public async Task A_withdrawal_is_decided_once_and_a_rejection_returns_the_amount_with_a_journal_entry()
+    {
+        Ready();
+        var p = await B.NewPlayerAsync();
+        await WinPrizeAsync(p, "100");
+        Assert.Equal("Success", (await WithdrawAsync(p, "100"))["status"]);
+        var id = (await B.PostAsync("/api/wallet/withdraw/request", p.Token, ("player_id", p.IdText))).Data.Single().GetProperty("id").GetString();
+
+        var rejected = await B.AdminAsync(HttpMethod.Post, $"/admin/withdrawals/{id}/reject");
+        var again = await B.AdminAsync(HttpMethod.Post, $"/admin/withdrawals/{id}/reject");
+        var approvedAfter = await B.AdminAsync(HttpMethod.Post, $"/admin/withdrawals/{id}/approve", new { transactionNumber = "UTR9" });
+
+        Assert.Equal(HttpStatusCode.OK, rejected.Code);
+        Assert.Equal((HttpStatusCode.Conflict, HttpStatusCode.Conflict), (again.Code, approvedAfter.Code));
+        Assert.Equal("100", (await B.BalancesAsync(p)).Winning);
+        Assert.Equal(1L, await JournalCountAsync("withdrawal_rejected", p));
+        // The returned amount can be asked for again at once.
+        Assert.Equal("Success", (await WithdrawAsync(p, "100"))["status"]);
+    }
+
+    [SkippableFact]
+    public async Task Twenty_desks_approving_one_request_at_once_pay_it_out_once()
+    {
+        Ready();
+        var p = await B.NewPlayerAsync();
+        await WinPrizeAsync(p, "200");
+        Assert.Equal("Success", (await WithdrawAsync(p, "150"))["status"]);
+        var id = (await B.PostAsync("/api/wallet/withdraw/request", p.Token, ("player_id", p.IdText))).Data.Single().GetProperty("id").GetString();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => i % 2 == 0
+            ? B.AdminAsync(HttpMethod.Post, $"/admin/withdrawals/{id}/approve", new { transactionNumber = "UTR" + i })
+            : B.AdminAsync(HttpMethod.Post, $"/admin/withdrawals/{id}/reject")));
+
+        Assert.Single(answers, a => a.Code == HttpStatusCode.OK);
+        Assert.All(answers.Where(a => a.Code != HttpStatusCode.OK), a => Assert.Equal(HttpStatusCode.Conflict, a.Code));
+        var decided = (await B.PostAsync("/api/wallet/withdraw/request", p.Token, ("player_id", p.IdText))).Data.Single();
+        var winning = (await B.BalancesAsync(p)).Winning;
+        Assert.Equal(decided.GetProperty("status").GetString() == "4" ? "50" : "200", winning);
+    }
+
+    private async Task<long> JournalCountAsync(string kind, Player p)
+    {
+        var database = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Ludo.Backend.Storage.Database>(B.Server.Services);
+        return await database.ReadAsync(c => Dapper.SqlMapper.ExecuteScalarAsync<long>(c,
+            "SELECT COUNT(*) FROM ledger_transactions WHERE kind = @kind AND player_id = @id", new { kind, id = p.Id }), CancellationToken.None);
+    }
+
     // ---- referral rewards ----
 
     [SkippableFact]

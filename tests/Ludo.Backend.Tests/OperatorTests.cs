@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json;
 using Ludo.Backend.Tests.Support;
 
 namespace Ludo.Backend.Tests;
@@ -22,6 +23,41 @@ public sealed class OperatorTests(SqliteBackend b) : IClassFixture<SqliteBackend
         var answer = await b.AdminAsync(HttpMethod.Get, "/admin/tournaments", key: key);
 
         Assert.Equal(HttpStatusCode.Unauthorized, answer.Code);
+    }
+
+    [Theory]
+    [InlineData("/admin", "href=\"/admin/withdrawals\"")]
+    [InlineData("/admin/withdrawals", "X-Admin-Key")]
+    public async Task A_browser_gets_the_desk_page_without_the_key_and_the_page_holds_no_data(string path, string expected)
+    {
+        var p = await b.NewPlayerAsync();
+        await b.TopUpAsync(p, 10); // some data that must not show before the key is typed
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.Accept.ParseAdd("text/html");
+
+        using var response = await b.Http.SendAsync(request);
+        var html = await response.Content.ReadAsStringAsync();
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
+        Assert.Contains(expected, html);
+        Assert.Contains("sessionStorage", html);
+        Assert.DoesNotContain(BackendFixture.AdminKey, html);
+        Assert.DoesNotContain(p.IdText + "_", html);
+        var policy = string.Join(";", response.Headers.GetValues("Content-Security-Policy"));
+        Assert.Contains("frame-ancestors 'none'", policy);
+        Assert.Contains("script-src 'nonce-", policy);
+    }
+
+    [Fact]
+    public async Task The_same_path_answers_data_only_to_the_key()
+    {
+        using var withoutKey = new HttpRequestMessage(HttpMethod.Get, "/admin/withdrawals");
+        withoutKey.Headers.Accept.ParseAdd("application/json");
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await b.Http.SendAsync(withoutKey)).StatusCode);
+        var withKey = await b.AdminAsync(HttpMethod.Get, "/admin/withdrawals");
+        Assert.Equal(("Success", JsonValueKind.Array), (withKey["status"], withKey.Body.GetProperty("data").ValueKind));
     }
 
     [Fact]

@@ -32,6 +32,7 @@ internal static class AdminEndpoints
 
     public static void Map(WebApplication app)
     {
+        AdminPages.Map(app);
         var admin = app.MapGroup("/admin").AddEndpointFilter(RequireAdminKey);
         admin.MapGet("/tournaments", ListTournaments);
         admin.MapPost("/tournaments", (TournamentInput input, BackendContext b, CancellationToken ct) => SaveTournament(null, input, b, ct));
@@ -59,7 +60,8 @@ internal static class AdminEndpoints
         var expected = Encoding.UTF8.GetBytes(b.Options.AdminKey);
         if (!CryptographicOperations.FixedTimeEquals(SHA256.HashData(given), SHA256.HashData(expected)))
         {
-            return Answers.Unauthorized("The admin key is missing or wrong");
+            // A browser opening a desk page has no key yet: it gets the page, which asks for one.
+            return AdminPages.TryServe(invocation.HttpContext) ?? Answers.Unauthorized("The admin key is missing or wrong");
         }
         return await next(invocation);
     }
@@ -218,6 +220,8 @@ internal static class AdminEndpoints
         });
     }
 
+    private const string NoPending = "No pending withdrawal with this id";
+
     /// <summary>The payout has been made by hand: the winnings leave the ledger now, under the payout's reference.</summary>
     private static async Task<IResult> Approve(long id, ApprovalInput input, BackendContext b, CancellationToken ct)
     {
@@ -226,39 +230,75 @@ internal static class AdminEndpoints
         {
             return Answers.BadRequest("TransactionNumber is required");
         }
-        var refusal = await b.Database.WriteAsync(async (c, tx) =>
+        return await DecideAsync(id, b, ct, async (c, tx, request, now) =>
         {
-            var request = await c.QuerySingleOrDefaultAsync<WithdrawalRow>(
-                $"SELECT {Withdrawals.Columns} FROM withdrawals WHERE id = @id", new { id }, tx);
-            if (request is null || request.Status != WithdrawalStatus.Pending)
-            {
-                return "No pending withdrawal with this id";
-            }
-            await Players.LockAsync(c, tx, request.PlayerId, b.ForUpdate);
             var wallet = await PlayerWallet.ReadAsync(c, tx, request.PlayerId);
             if (wallet.Winning < request.Amount)
             {
                 return "The player's winnings no longer cover this request";
             }
-            await b.Ledger.PostAsync(c, tx, "withdrawal", request.PlayerId, $"withdrawal:{id}",
-                $"withdrawn by {request.PaymentType}, transaction {number}",
-                [new Posting(wallet.WinningId, -request.Amount), new Posting(b.Ledger.House(HouseAccounts.Payouts), request.Amount)],
-                b.Calendar.NowMs);
             await c.ExecuteAsync(
-                "UPDATE withdrawals SET status = '4', transaction_number = @number, decided_at = @at WHERE id = @id",
-                new { number, at = b.Calendar.NowMs, id }, tx);
-            return null;
-        }, ct);
-        return refusal is null ? Answers.Ok(new { status = "Success" }) : Results.Json(new { status = "fail", message = refusal }, Answers.Json, statusCode: 409);
+                "UPDATE withdrawals SET status = '4', transaction_number = @number, decided_at = @now WHERE id = @id",
+                new { number, now, id }, tx);
+            var posted = await b.Ledger.PostAsync(c, tx, "withdrawal", request.PlayerId, DecisionKey(id),
+                $"withdrawn by {request.PaymentType}, transaction {number}",
+                [new Posting(wallet.WinningId, -request.Amount), new Posting(b.Ledger.House(HouseAccounts.Payouts), request.Amount)], now);
+            return posted is null ? throw new DecidedMeanwhileException() : null;
+        });
     }
 
-    private static async Task<IResult> Reject(long id, BackendContext b, CancellationToken ct)
+    /// <summary>
+    /// Nothing left the ledger while the request was pending, so the held amount is spendable winnings again at once;
+    /// the decision is still journalled, under the same key as a payout, so each request is decided once either way.
+    /// </summary>
+    private static Task<IResult> Reject(long id, BackendContext b, CancellationToken ct) =>
+        DecideAsync(id, b, ct, async (c, tx, request, now) =>
+        {
+            await c.ExecuteAsync("UPDATE withdrawals SET status = '2', decided_at = @now WHERE id = @id", new { now, id }, tx);
+            var recorded = await b.Ledger.RecordAsync(c, tx, "withdrawal_rejected", request.PlayerId, DecisionKey(id),
+                $"withdrawal of {Money.Format(request.Amount)} by {request.PaymentType} rejected, held amount back in winnings", now);
+            return recorded is null ? throw new DecidedMeanwhileException() : null;
+        });
+
+    private static string DecisionKey(long id) => $"withdrawal:{id}";
+
+    /// <summary>
+    /// Runs one decision on a pending request. The player's row is locked before the request is read again, so two
+    /// desks deciding the same request at once queue, and the second finds it decided.
+    /// </summary>
+    private static async Task<IResult> DecideAsync(long id, BackendContext b, CancellationToken ct,
+        Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, WithdrawalRow, long, Task<string?>> decide)
     {
-        var changed = await b.Database.WriteAsync((c, tx) => c.ExecuteAsync(
-            "UPDATE withdrawals SET status = '2', decided_at = @at WHERE id = @id AND status = '1'",
-            new { at = b.Calendar.NowMs, id }, tx), ct);
-        return changed == 1 ? Answers.Ok(new { status = "Success" }) : Results.Json(new { status = "fail", message = "No pending withdrawal with this id" }, Answers.Json, statusCode: 409);
+        string? refusal;
+        try
+        {
+            refusal = await b.Database.WriteAsync(async (c, tx) =>
+            {
+                var playerId = await c.ExecuteScalarAsync<long?>("SELECT player_id FROM withdrawals WHERE id = @id", new { id }, tx);
+                if (playerId is null)
+                {
+                    return NoPending;
+                }
+                await Players.LockAsync(c, tx, playerId.Value, b.ForUpdate);
+                var request = await c.QuerySingleAsync<WithdrawalRow>(
+                    $"SELECT {Withdrawals.Columns} FROM withdrawals WHERE id = @id", new { id }, tx);
+                return request.Status != WithdrawalStatus.Pending ? NoPending : await decide(c, tx, request, b.Calendar.NowMs);
+            }, ct);
+        }
+        catch (DecidedMeanwhileException)
+        {
+            refusal = NoPending;
+        }
+        if (refusal is null)
+        {
+            b.Loggers.CreateLogger("Ludo.Backend.Payouts").LogInformation("Withdrawal {Id} decided at the payout desk", id);
+            return Answers.Ok(new { status = "Success" });
+        }
+        return Results.Json(new { status = "fail", message = refusal }, Answers.Json, statusCode: 409);
     }
+
+    /// <summary>The ledger already holds a decision on the request: the whole transaction is rolled back.</summary>
+    private sealed class DecidedMeanwhileException() : Exception("The withdrawal was decided meanwhile.");
 
     private static async Task<IResult> SetBanned(long id, bool banned, BackendContext b, CancellationToken ct)
     {

@@ -33,6 +33,21 @@ internal sealed class LedgerWriter(Database database)
     public long House(string code) => _houseIds[code];
 
     /// <summary>
+    /// Journals an event that moves no money (a rejected withdrawal) beside the movements, so every decision on money
+    /// is in the ledger. Returns its id, or null when <paramref name="idempotencyKey"/> was used before.
+    /// </summary>
+    public Task<long?> RecordAsync(DbConnection connection, DbTransaction transaction, string kind, long? playerId,
+        string idempotencyKey, string notes, long nowMs) =>
+        connection.ExecuteScalarAsync<long?>(
+            """
+            INSERT INTO ledger_transactions (kind, player_id, idempotency_key, notes, created_at)
+            VALUES (@kind, @playerId, @idempotencyKey, @notes, @nowMs)
+            ON CONFLICT (idempotency_key) DO NOTHING
+            RETURNING id
+            """,
+            new { kind, playerId, idempotencyKey, notes, nowMs }, transaction);
+
+    /// <summary>
     /// Records one movement. Returns its id, or null when <paramref name="idempotencyKey"/> was used before
     /// (the movement already happened). Throws <see cref="InsufficientFundsException"/> when a wallet would
     /// go below zero.

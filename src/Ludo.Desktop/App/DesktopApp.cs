@@ -98,6 +98,7 @@ internal sealed class DesktopApp
             IdleReport? idleReport = null;
             EngineHost? host = null;
             DesktopDevice? device = null;
+            DesktopPaymentBrowser? paymentBrowser = null;
             GameStart? started = null;
             string? failure = null;
             _log.LogInformation("Window open at {Width}x{Height}", _options.Width, _options.Height);
@@ -118,6 +119,11 @@ internal sealed class DesktopApp
                             IAudioPlayer player = audio is null ? new SilentAudioPlayer() : audio;
                             device = new DesktopDevice(clock, started.Backend, _loggers.CreateLogger<DesktopDevice>());
                             host = run.CreateHost(started, clock, player, device);
+                            paymentBrowser = new DesktopPaymentBrowser(device);
+                            host.AddService<Client.Wallet.IPaymentBrowser>(paymentBrowser);
+                            // The wallet's order references carry the local date and time.
+                            host.AddService(TimeProvider.System);
+                            if (_options.WalletDebug) WalletDebugRoute.Install(host);
                             host.AddService<Ludo.Engine.Layout.ITextMeasurer>(new ShapedTextMeasurer(rasterizer));
                             var built = host;
                             // However the loop ends, the room's other players hear at once that this one left.
@@ -146,6 +152,7 @@ internal sealed class DesktopApp
                 host.SetViewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 FeedInput(host.Input);
                 device!.Poll(Raylib.IsWindowMinimized());
+                paymentBrowser?.Poll(Raylib.IsWindowFocused());
                 stepClock?.Advance(FixedStep);
                 string? capture = null;
                 script?.Step(host, file => capture = file);

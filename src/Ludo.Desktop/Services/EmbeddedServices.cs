@@ -141,7 +141,7 @@ internal sealed class EmbeddedServices : IAsyncDisposable
             return (started.BaseAddress, started, started.App.Lifetime);
         }, cancellation);
 
-        Addresses = new ServiceAddresses(backend, rooms, gateway, identity) { GatewayKey = secrets.GatewayKey };
+        Addresses = new ServiceAddresses(backend, rooms, gateway, identity);
     }
 
     private async Task<Uri> EnsureAsync(string name, string portSetting, int port,

@@ -21,9 +21,6 @@ internal sealed record ServiceSecrets
     /// <summary>The room server's key for reporting match results to the backend.</summary>
     public string RoomResultKey { get; init; } = "";
 
-    [JsonIgnore]
-    public GatewayKey GatewayKey => new(PaymentGatewayKeyId, PaymentGatewayKeySecret);
-
     public override string ToString() => $"ServiceSecrets(gateway key {PaymentGatewayKeyId})";
 
     /// <summary>Reads the file (creating or completing it when needed), then lays the configured values over it.</summary>

@@ -78,6 +78,11 @@ public sealed class ClickScript
                     _commands.Dequeue();
                     // One key per frame, so each is handled before the next.
                     return;
+                case "type":
+                    // Into the field that has the focus (click it first).
+                    host.Input.TypeText(argument);
+                    _commands.Dequeue();
+                    return;
                 case "tabto":
                     if (HasFocus(host, argument))
                     {

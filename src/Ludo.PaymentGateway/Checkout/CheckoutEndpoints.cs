@@ -11,7 +11,7 @@ public static class CheckoutEndpoints
         app.MapGet("/pay/{id}", (string id, HttpContext http, PaymentLinkService links, PaymentGatewayOptions options, IAntiforgery antiforgery) =>
         {
             if (links.Find(id) is not { } link) return NotFound();
-            return ClosedPage(link, links.Now) ?? Page(CheckoutPages.Checkout(link, options.PayeeName, Token(antiforgery, http), null));
+            return ClosedPage(link, links.Now, options.PayeeName) ?? Page(CheckoutPages.Checkout(link, options.PayeeName, Token(antiforgery, http), null));
         });
 
         app.MapPost("/pay/{id}/upi", (string id, HttpContext http) => PayAsync(id, http, (form, _) =>
@@ -39,7 +39,7 @@ public static class CheckoutEndpoints
         if (!http.Request.HasFormContentType || !await antiforgery.IsRequestValidAsync(http))
             return Page(CheckoutPages.Problem("Page expired", "This form is no longer valid. Open the payment link again."), 400);
         if (links.Find(id) is not { } link) return NotFound();
-        if (ClosedPage(link, links.Now, StatusCodes.Status409Conflict) is { } closed) return closed;
+        if (ClosedPage(link, links.Now, options.PayeeName, StatusCodes.Status409Conflict) is { } closed) return closed;
 
         var form = await http.Request.ReadFormAsync(http.RequestAborted);
         var (attempt, problem) = readInstrument(form, time.GetUtcNow());
@@ -70,11 +70,11 @@ public static class CheckoutEndpoints
             StatusCodes.Status400BadRequest);
     }
 
-    private static IResult? ClosedPage(PaymentLink link, long now, int statusCode = StatusCodes.Status200OK) => link.StatusAt(now) switch
+    private static IResult? ClosedPage(PaymentLink link, long now, string payee, int statusCode = StatusCodes.Status200OK) => link.StatusAt(now) switch
     {
-        LinkStatus.Paid => Page(CheckoutPages.Problem("Already paid", "This payment link has already been paid."), statusCode),
-        LinkStatus.Expired => Page(CheckoutPages.Problem("Link expired", "This payment link has expired."), statusCode),
-        LinkStatus.Cancelled => Page(CheckoutPages.Problem("Link cancelled", "This payment link has been cancelled."), statusCode),
+        LinkStatus.Paid => Page(CheckoutPages.Closed(link, "paid", payee, "Already paid", "This payment link has already been paid."), statusCode),
+        LinkStatus.Expired => Page(CheckoutPages.Closed(link, "expired", payee, "Link expired", "This payment link has expired. Ask the game for a new one."), statusCode),
+        LinkStatus.Cancelled => Page(CheckoutPages.Closed(link, "cancelled", payee, "Link cancelled", "This payment link has been cancelled."), statusCode),
         _ => null,
     };
 

@@ -81,7 +81,7 @@ public static class CheckoutPages
             <header>
               <p class="muted">Paid to {E(payee)}</p>
               <h1>{E(Money.Rupees(payment.Amount))}</h1>
-              <p class="ok">Payment successful</p>
+              <p class="state paid" data-state="paid">Payment successful</p>
             </header>
             <dl>
               <dt>Payment id</dt><dd>{E(payment.PaymentId)}</dd>
@@ -89,9 +89,25 @@ public static class CheckoutPages
               <dt>For</dt><dd>{E(link.Description ?? "")}</dd>
             </dl>
             {due}
+            <p class="back">{E(GoBack)}</p>
             {back}
             """);
     }
+
+    /// <summary>What the payer reads once the page has nothing more to do.</summary>
+    public const string GoBack = "You can go back to the game";
+
+    /// <summary>A link that takes no payment any more: paid, expired or cancelled, told plainly.</summary>
+    public static string Closed(PaymentLink link, string state, string payee, string title, string message) =>
+        Layout(title, $"""
+            <header>
+              <p class="muted">{E(payee)}</p>
+              <h1>{E(Money.Rupees(link.Amount))}</h1>
+              <p class="state {E(state)}" data-state="{E(state)}">{E(title)}</p>
+            </header>
+            <p class="message">{E(message)}</p>
+            <p class="back">{E(GoBack)}</p>
+            """);
 
     public static string Problem(string title, string message) =>
         Layout(title, $"""
@@ -120,6 +136,12 @@ public static class CheckoutPages
           h2 { font-size: 1.05em; margin: 0 0 8px; }
           .muted { color: #66708a; margin: 0; }
           .ok { color: #137a3a; font-weight: 600; }
+          .state { display: inline-block; margin: 8px 0 0; padding: 4px 14px; border-radius: 999px; font-weight: 700; }
+          .state.paid { background: #e3f5ea; color: #137a3a; }
+          .state.expired { background: #fff3d6; color: #8a5a00; }
+          .state.cancelled { background: #fdecea; color: #b3261e; }
+          .message { text-align: center; }
+          .back { text-align: center; font-weight: 600; margin-top: 20px; }
           .error { color: #b3261e; background: #fdecea; padding: 8px 12px; border-radius: 8px; }
           form.method { border: 1px solid #dde2ec; border-radius: 10px; padding: 16px; margin-top: 16px; }
           label { display: block; font-size: .9em; color: #434c63; margin-bottom: 10px; }

@@ -10,20 +10,23 @@ namespace Ludo.Client.Tests.Backend;
 /// <summary>The real backend on a free loopback port, on a SQLite file of its own and a clock the test moves.</summary>
 public sealed class RealBackend : IAsyncDisposable
 {
-    private const string AdminKey = "client-tests-admin-key";
+    public const string AdminKey = "client-tests-admin-key";
     private const string RoomServerKey = "client-tests-room-server-key";
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "ludo-client-tests", Guid.NewGuid().ToString("N"));
     private BackendHandle _server = null!;
     private HttpClient _http = null!;
 
-    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2031, 3, 14, 6, 30, 0, TimeSpan.Zero));
+    public FakeTimeProvider Clock { get; private init; } = new(new DateTimeOffset(2031, 3, 14, 6, 30, 0, TimeSpan.Zero));
 
     public string BaseUrl => _server.BaseUrl;
 
-    public static async Task<RealBackend> StartAsync()
+    /// <param name="gateway">A real gateway to make links at; by default a key pair that is never used.</param>
+    /// <param name="clock">A clock shared with that gateway.</param>
+    /// <param name="logs">Takes every line the backend logs, instead of the console's warnings.</param>
+    public static async Task<RealBackend> StartAsync(GatewayOptions? gateway = null, FakeTimeProvider? clock = null, ILoggerProvider? logs = null)
     {
-        var backend = new RealBackend();
+        var backend = clock is null ? new RealBackend() : new RealBackend { Clock = clock };
         backend._server = await BackendServer.StartAsync(new BackendOptions
         {
             Environment = "Test",
@@ -35,9 +38,19 @@ public sealed class RealBackend : IAsyncDisposable
             AllowUnverifiedLogin = true,
             SeedDemoData = false,
             Rooms = new RoomResultOptions { ServerKey = RoomServerKey },
-            // No top-up happens here; the key pair only has to be set.
-            Gateway = new GatewayOptions { KeyId = "client-tests-gateway-key", KeySecret = "client-tests-gateway-secret" },
-        }, logging => logging.SetMinimumLevel(LogLevel.Warning), new BackendHooks { Time = backend.Clock, EmbeddedFormSignIn = true });
+            // Without a gateway no top-up happens; the key pair only has to be set.
+            Gateway = gateway ?? new GatewayOptions { KeyId = "client-tests-gateway-key", KeySecret = "client-tests-gateway-secret" },
+        }, logging =>
+        {
+            if (logs is null)
+            {
+                logging.SetMinimumLevel(LogLevel.Warning);
+                return;
+            }
+            logging.ClearProviders();
+            logging.SetMinimumLevel(LogLevel.Trace);
+            logging.AddProvider(logs);
+        }, new BackendHooks { Time = backend.Clock, EmbeddedFormSignIn = true });
         backend._http = new HttpClient { BaseAddress = new Uri(backend._server.BaseUrl) };
         return backend;
     }
@@ -50,14 +63,14 @@ public sealed class RealBackend : IAsyncDisposable
         return (login.GetProperty("player_id").GetString()!, login.GetProperty("token").GetString()!);
     }
 
-    /// <summary>A free two-seat tournament with an 18 rupee prize, starting <paramref name="startsIn"/> seconds from now.</summary>
-    public async Task<string> FreeTournamentAsync(int startsIn = 120)
+    /// <summary>A free two-seat tournament with an 18 rupee prize (or <paramref name="prize"/>), starting <paramref name="startsIn"/> seconds from now.</summary>
+    public async Task<string> FreeTournamentAsync(int startsIn = 120, string prize = "18", string bet = "0")
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "/admin/tournaments")
         {
             Content = JsonContent.Create(new
             {
-                name = "Evening Cup", betAmount = "0", noPlayers = 2, noOfWinners = 1, twoPlayerWinning = "18",
+                name = "Evening Cup", betAmount = bet, noPlayers = 2, noOfWinners = 1, twoPlayerWinning = prize,
                 fourPlayerWinning1 = "0", fourPlayerWinning2 = "0", fourPlayerWinning3 = "0",
                 firstStart = Clock.GetUtcNow().ToUnixTimeSeconds() + startsIn, intervalSeconds = 3600,
             }),
@@ -86,6 +99,23 @@ public sealed class RealBackend : IAsyncDisposable
 
     public async Task<string> PlayBalanceAsync((string Id, string Token) player) =>
         (await FormAsync("/api/players/details", player.Token, ("player_id", player.Id))).GetProperty("wallet").GetProperty("play_balance").GetString()!;
+
+    public async Task<JsonElement> WalletAsync((string Id, string Token) player) =>
+        (await FormAsync("/api/players/details", player.Token, ("player_id", player.Id))).GetProperty("wallet");
+
+    /// <summary>A form post as the game sends it, answered with its status code and body, whatever they are.</summary>
+    public async Task<(int Code, JsonElement Body)> PostAsync(string path, string token, params (string Name, string Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),
+        };
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        using var response = await _http.SendAsync(request);
+        return ((int)response.StatusCode, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
+    }
+
+    public Task<Ludo.Backend.Ledger.LedgerReport> LedgerAsync() => _server.CheckLedgerAsync();
 
     public async ValueTask DisposeAsync()
     {

@@ -46,7 +46,7 @@ public sealed class EmbeddedServicesTests(EmbeddedServicesFixture fixture) : ICl
     }
 
     [Fact]
-    public async Task The_client_reads_the_addresses_and_a_gateway_key_pair_the_gateway_accepts()
+    public async Task The_client_reads_the_addresses_and_holds_no_gateway_key_pair()
     {
         var addresses = fixture.Services.Addresses;
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(addresses.ClientSettings()).Build();
@@ -63,8 +63,9 @@ public sealed class EmbeddedServicesTests(EmbeddedServicesFixture fixture) : ICl
             using var answer = await Http.SendAsync(request);
             return answer.StatusCode;
         }
-        Assert.NotEqual(HttpStatusCode.Unauthorized, await AskGateway(client.PaymentGateway.KeyId, client.PaymentGateway.KeySecret));
-        Assert.Equal(HttpStatusCode.Unauthorized, await AskGateway(client.PaymentGateway.KeyId, "not-the-secret"));
+        // Links are made by the backend with its own pair; whatever the game holds, the gateway refuses it.
+        Assert.Equal(("", ""), (client.PaymentGateway.KeyId, client.PaymentGateway.KeySecret));
+        Assert.Equal(HttpStatusCode.Unauthorized, await AskGateway(client.PaymentGateway.KeyId, client.PaymentGateway.KeySecret));
     }
 
     [Fact]
