@@ -57,6 +57,9 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
 
     private static bool IsOfflineMatch => TempGameManager.instance?.selectedGameMode == SelectedGameMode.Offline;
 
+    /// <summary>A public match that no tournament brought about: it is played for nothing, so nothing is settled.</summary>
+    private static bool IsQuickMatch => !GameManager.Instance.PrivateRoomSelected && TempGameManager.instance is { tournamentId: 0 };
+
     /// <summary>Shows the screen with a card per seat, <paramref name="orderedWonPlayerControllers"/> in rank order.</summary>
     public void ShowWonUI(IReadOnlyList<IResultSeat> orderedWonPlayerControllers)
     {
@@ -70,7 +73,7 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
         }
 
         // Nothing is settled offline, and a private room settles in the background.
-        if (GameManager.Instance.PrivateRoomSelected || IsOfflineMatch)
+        if (GameManager.Instance.PrivateRoomSelected || IsOfflineMatch || IsQuickMatch)
         {
             ShowResults();
         }
@@ -141,9 +144,17 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
 
     private bool SkipsSettlement()
     {
-        if (!IsOfflineMatch) return false;
-        CustomLogger.ShowLog("Offline match: nothing to settle", this);
-        return true;
+        if (IsOfflineMatch)
+        {
+            CustomLogger.ShowLog("Offline match: nothing to settle", this);
+            return true;
+        }
+        if (IsQuickMatch)
+        {
+            CustomLogger.ShowLog("Quick match of no tournament: nothing to settle", this);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>
