@@ -23,7 +23,7 @@ public sealed record CardViews(View Root, View Name, View Prize, View EntryFee, 
     public static CardViews Of(View card) => new(card, Find(card, NameText), Find(card, PrizeText), Find(card, EntryFeeText), Find(card, JoinedText),
         Find(card, TimerText), Find(card, BonusHintText), Find(card, RegisterButton), Find(card, PrizesButton));
 
-    private static View Find(View card, string name) => card.Find(name) ?? throw new InvalidOperationException("The card template has no " + name);
+    private static View Find(View card, string name) => card.FindDescendant(name) ?? throw new InvalidOperationException("The card template has no " + name);
 }
 
 /// <summary>

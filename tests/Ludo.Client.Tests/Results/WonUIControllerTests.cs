@@ -149,11 +149,16 @@ public sealed class WonUIControllerTests
         Assert.Contains("rank: -1", f.Logged());
     }
 
-    [Fact]
-    public void An_offline_match_settles_nothing_and_shows_the_results_at_once()
+    /// <summary>Offline, and in a quick public match that belongs to no tournament, nothing is played for: no request,
+    /// no "not confirmed" line (the backend would only answer "No prize to credit").</summary>
+    [Theory]
+    [InlineData(SelectedGameMode.Offline, 5)]
+    [InlineData(SelectedGameMode.Classic, 0)]
+    public void A_match_played_for_nothing_settles_nothing_and_shows_the_results_at_once(SelectedGameMode mode, int tournament)
     {
         using var f = new ResultsFixture();
-        f.Mode = SelectedGameMode.Offline;
+        f.Mode = mode;
+        f.TournamentId = tournament;
 
         f.Screen.ShowWonUI(f.Seats);
         Assert.True(f.ResultsShown);
@@ -166,6 +171,7 @@ public sealed class WonUIControllerTests
         Assert.Empty(f.T.Server.Requests);
         Assert.Empty(f.Logged(LogLevel.Error));
         Assert.True(f.ResultsShown);
+        Assert.False(f.NoticeShown);
     }
 
     [Fact]
