@@ -68,13 +68,24 @@ internal sealed class TournamentHarness : IDisposable
 
     public bool Logged(string text) => Logs.Lines.Any(line => line.Contains(text, StringComparison.Ordinal));
 
-    /// <summary>Game (and backend) seconds, one frame per tenth.</summary>
+    /// <summary>Runs until <paramref name="done"/> holds, at most <paramref name="limit"/> game seconds; answers the time.</summary>
+    public double RunUntil(Func<bool> done, double limit, string what)
+    {
+        for (var waited = 0.0; !done(); waited += 0.125)
+        {
+            if (waited > limit) throw new TimeoutException("Still waiting for: " + what);
+            Run(0.125);
+        }
+        return Clock.CurrentTime;
+    }
+
+    /// <summary>Game (and backend) seconds, eight frames a second (an eighth adds up exactly, so whole seconds stay whole).</summary>
     public void Run(double seconds)
     {
-        for (var step = 0; step < Math.Round(seconds * 10); step++)
+        for (var step = 0; step < Math.Round(seconds * 8); step++)
         {
-            Clock.Advance(0.1);
-            _backend?.Clock.Advance(TimeSpan.FromMilliseconds(100));
+            Clock.Advance(0.125);
+            _backend?.Clock.Advance(TimeSpan.FromMilliseconds(125));
             Host.RunFrame();
             Settle();
         }
