@@ -13,7 +13,13 @@ public class OnlineWorld : IAsyncLifetime
     {
     }
 
+    /// <summary>The clock of the backend and the room server; the system clock when null.</summary>
+    protected virtual TimeProvider? Time => null;
+
     private string _folder = "";
+
+    /// <summary>The operator key of this world's backend (header X-Admin-Key).</summary>
+    public string AdminKey { get; private set; } = "";
 
     public BackendHandle Backend { get; private set; } = null!;
     public RoomServerHost Rooms { get; private set; } = null!;
@@ -47,13 +53,14 @@ public class OnlineWorld : IAsyncLifetime
             Burst = 10_000,
         };
         Configure(backend, rooms);
-        Backend = await BackendServer.StartAsync(backend, logging => logging.ClearProviders(), new BackendHooks { EmbeddedFormSignIn = true });
+        AdminKey = backend.AdminKey;
+        Backend = await BackendServer.StartAsync(backend, logging => logging.ClearProviders(), new BackendHooks { EmbeddedFormSignIn = true, Time = Time });
         rooms.BackendBaseUrl = Backend.BaseUrl;
         Rooms = await RoomServer.RoomServer.StartAsync(rooms, logging =>
         {
             logging.ClearProviders();
             logging.AddProvider(RoomLog);
-        });
+        }, Time);
     }
 
     public async Task DisposeAsync()
