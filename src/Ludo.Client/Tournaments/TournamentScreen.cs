@@ -51,26 +51,30 @@ public sealed class TournamentScreen : EngineScreen
         page.Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.Background, CornerRadius = theme.Spacing.Huge };
         page.Sized(SizeRule.Fill(), SizeRule.Fill());
 
+        // Back and the wallet on the left, the title in the middle, Reload on the right.
         var header = page.AddChild(Layouts.Grid("Header", [SizeRule.Fill(), SizeRule.Auto, SizeRule.Fill()]));
-        var back = header.Add(new TextButton(theme, BackButton, "", kind: ButtonKind.Secondary, small: true));
+        var left = header.AddChild(Layouts.Row("HeaderLeft", theme.Spacing.Large));
+        left.Sizing.Column = 0;
+        left.Sizing.HorizontalAlign = Align.Start;
+        left.Sizing.VerticalAlign = Align.Center;
+        var back = left.Add(new TextButton(theme, BackButton, "", kind: ButtonKind.Secondary, small: true));
         Ui.Translated(back.Root, Key("common.back"));
-        back.Sizing.Column = 0;
-        back.Sizing.HorizontalAlign = Align.Start;
-        back.Sizing.VerticalAlign = Align.Center;
+        var wallet = left.AddChild(Styles.Text(theme, WalletText, "", TextStyle.Body, Palette.TextMuted));
         var title = header.AddChild(Ui.Translated(Styles.Text(theme, "Title", "", TextStyle.Display, Palette.Accent), Key("tournament.title")));
         title.Sizing.Column = 1;
-        var right = header.AddChild(Layouts.Row("HeaderRight", theme.Spacing.Medium, main: Align.End));
-        right.Sizing.Column = 2;
-        right.Sizing.VerticalAlign = Align.Center;
-        var wallet = right.AddChild(Styles.Text(theme, WalletText, "", TextStyle.Body, Palette.TextMuted));
-        var reload = right.Add(new TextButton(theme, ReloadButton, "", kind: ButtonKind.Secondary, small: true));
+        var reload = header.Add(new TextButton(theme, ReloadButton, "", kind: ButtonKind.Secondary, small: true));
         Ui.Translated(reload.Root, Key("tournament.reload"));
+        reload.Sizing.Column = 2;
+        reload.Sizing.HorizontalAlign = Align.End;
+        reload.Sizing.VerticalAlign = Align.Center;
 
         var filters = page.AddChild(Layouts.Row(FilterRow, theme.Spacing.Small, main: Align.Center));
         var reconnecting = page.AddChild(Ui.Translated(Styles.Text(theme, ReconnectingText, "", TextStyle.Body, Palette.Accent), Key("tournament.reconnecting")));
         reconnecting.SetActive(false);
         var list = page.Add(new ScrollList(theme, ListName, theme.Spacing.Medium));
         list.Sizing.Height = SizeRule.Fill();
+        // Room for the cards' outlines at the viewport's edges, which would clip them.
+        ((FlowContainer)list.Content.Container!).Padding = new Thickness(theme.Spacing.Tiny, theme.Spacing.Tiny);
         var empty = page.AddChild(Ui.Translated(Styles.Text(theme, "Hint", "", TextStyle.Caption, Palette.TextMuted, wrap: true), Key("tournament.hint")));
         empty.Sizing.Width = SizeRule.Fill();
 

@@ -27,13 +27,15 @@ internal sealed class TournamentHarness : IDisposable
     private readonly LoggerFactory _loggers;
     private readonly RealBackend? _backend;
 
-    public TournamentHarness(string backendUrl, (string Id, string Token) player, RealBackend? backend = null, bool showPaid = false)
+    public TournamentHarness(string backendUrl, (string Id, string Token) player, RealBackend? backend = null, bool showPaid = false,
+        (int Width, int Height)? window = null, string lang = PreferenceKeys.English)
     {
         ForgetSingletons();
         _backend = backend;
         Preferences.SetString(PreferenceKeys.PlayerId, player.Id);
         Preferences.SetString(PreferenceKeys.Token, player.Token);
         Preferences.SetString(PreferenceKeys.Login, PreferenceKeys.Yes);
+        Preferences.SetString(PreferenceKeys.Lang, lang);
         GameManager.Instance.MyPlayerId = player.Id;
         _loggers = new LoggerFactory([Logs]);
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
@@ -45,6 +47,7 @@ internal sealed class TournamentHarness : IDisposable
         Transport = new RecordingTransport(Host.GetService<IBackendTransport>(), Clock);
         Host.AddService<IBackendTransport>(Transport);
         MenuFigures.Reset();
+        if (window is { } size) Host.SetViewport(size.Width, size.Height);
         Host.Screens.Load(TournamentScreen.ScreenName);
         Settle();
     }
