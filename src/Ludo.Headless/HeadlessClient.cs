@@ -66,6 +66,7 @@ internal sealed class HeadlessClient
             ["Backend:BaseUrl"] = options.Backend,
             ["Rooms:ServerUrl"] = options.Rooms,
             ["Player:Name"] = options.Name,
+            ["Tournaments:ShowPaid"] = options.ShowPaid ? "true" : "false",
         }).Build();
 
         _clock = new ManualClock(GameTime());

@@ -13,6 +13,12 @@ public class OnlineWorld : IAsyncLifetime
     {
     }
 
+    /// <summary>Starts what the backend needs beside the room server (a payment gateway) and points its settings there.</summary>
+    protected virtual Task StartNeighboursAsync(BackendOptions backend) => Task.CompletedTask;
+
+    /// <summary>Stops what <see cref="StartNeighboursAsync"/> started.</summary>
+    protected virtual Task StopNeighboursAsync() => Task.CompletedTask;
+
     /// <summary>The clock of the backend and the room server; the system clock when null.</summary>
     protected virtual TimeProvider? Time => null;
 
@@ -53,6 +59,7 @@ public class OnlineWorld : IAsyncLifetime
             Burst = 10_000,
         };
         Configure(backend, rooms);
+        await StartNeighboursAsync(backend);
         AdminKey = backend.AdminKey;
         Backend = await BackendServer.StartAsync(backend, logging => logging.ClearProviders(), new BackendHooks { EmbeddedFormSignIn = true, Time = Time });
         rooms.BackendBaseUrl = Backend.BaseUrl;
@@ -67,6 +74,7 @@ public class OnlineWorld : IAsyncLifetime
     {
         await Rooms.DisposeAsync();
         await Backend.DisposeAsync();
+        await StopNeighboursAsync();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

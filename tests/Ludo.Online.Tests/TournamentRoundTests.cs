@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Ludo.Backend;
+using Ludo.PaymentGateway;
 using Ludo.RoomServer;
+using Microsoft.Extensions.Logging;
 using Xunit.Abstractions;
 
 namespace Ludo.Online.Tests;
@@ -20,10 +22,66 @@ public sealed class TournamentWorld : OnlineWorld
 
     protected override TimeProvider? Time => _time;
 
+    private const string GatewayKeyId = "rzp_test_tournaments01";
+    private readonly string _gatewaySecret = "tournament-gateway-secret-" + Guid.NewGuid().ToString("N");
+    private RunningPaymentGateway? _gateway;
+
     protected override void Configure(BackendOptions backend, RoomServerOptions rooms)
     {
         backend.Rooms.ServerKey = ResultKey;
         rooms.Referee.ResultKey = ResultKey;
+        // The connection's own timings are the network's, in real seconds: scaled so the fast clock keeps them.
+        rooms.KeepAliveSeconds *= Speed;
+        rooms.ReconnectGraceSeconds *= Speed;
+    }
+
+    protected override async Task StartNeighboursAsync(BackendOptions backend)
+    {
+        _gateway = await PaymentGatewayServer.StartAsync(new PaymentGatewayOptions { Port = 0, KeyId = GatewayKeyId, KeySecret = _gatewaySecret },
+            logging => logging.ClearProviders(), _time);
+        backend.Gateway = new GatewayOptions { BaseUrl = _gateway.BaseUrl.ToString().TrimEnd('/'), KeyId = GatewayKeyId, KeySecret = _gatewaySecret };
+    }
+
+    protected override async Task StopNeighboursAsync()
+    {
+        if (_gateway is not null) await _gateway.DisposeAsync();
+    }
+
+    /// <summary>
+    /// Tops up the wallet of the guest player of <paramref name="device"/> as the wallet screen would: a payment link made
+    /// by the backend, paid at the gateway stand-in by UPI, then credited with a cash-back coupon.
+    /// </summary>
+    public async Task TopUpAsync(string device, int rupees, string coupon)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(Backend.BaseUrl) };
+        var login = await FormAsync(http, "/api/login", null, ("email", device + "@guests.ludo.local"), ("first_name", "Payer"), ("device_type", "desktop"));
+        var (player, token) = (login["player_id"]!.GetValue<string>(), login["token"]!.GetValue<string>());
+        using var create = new HttpRequestMessage(HttpMethod.Post, "/api/wallet/payment-link/create")
+        {
+            Content = JsonContent.Create(new { amount = rupees * 100, currency = "INR", accept_partial = false }),
+        };
+        create.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var created = await http.SendAsync(create);
+        var link = JsonNode.Parse(await created.Content.ReadAsStringAsync())!;
+        using var pay = new HttpRequestMessage(HttpMethod.Post, new Uri(_gateway!.BaseUrl, $"v1/test/payment_links/{link["id"]}/pay"))
+        {
+            Content = JsonContent.Create(new { method = "upi" }),
+        };
+        pay.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Basic",
+            Convert.ToBase64String(System.Text.Encoding.Latin1.GetBytes($"{GatewayKeyId}:{_gatewaySecret}")));
+        using var paid = await http.SendAsync(pay);
+        paid.EnsureSuccessStatusCode();
+        var credit = await FormAsync(http, "/api/wallet/load/amount", token, ("player_id", player), ("loaded_amount", rupees.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("use_of", "top-up"), ("notes", "top-up Ref-id: " + link["reference_id"]), ("wallet_type", "play_balance"), ("coupon_name", coupon));
+        if (credit["status"]?.GetValue<string>() != "Success") throw new InvalidOperationException("Top-up not credited: " + credit.ToJsonString());
+    }
+
+    private static async Task<JsonNode> FormAsync(HttpClient http, string path, string? token, params (string Name, string Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))) };
+        if (token is not null) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        using var response = await http.SendAsync(request);
+        return JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
     }
 
     public DateTimeOffset Now => _time.GetUtcNow();
@@ -103,6 +161,45 @@ public sealed class TournamentRoundTests(TournamentWorld world, ITestOutputHelpe
             var ledger = await world.Backend.CheckLedgerAsync();
             Assert.True(ledger.Sound, ledger.ToString());
             output.WriteLine($"Four-seat round: registered in {registered.TotalSeconds:0.0} s, settled {settledAfter.TotalSeconds:0.0} s after the first registration (real time, game {Speed}x)");
+        }
+        finally
+        {
+            foreach (var client in clients) await client.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Two_players_of_a_paid_two_seat_tournament_pay_a_tenth_from_the_bonus_wallet_and_the_winner_gets_the_prize()
+    {
+        await world.BotsAsync(on: false);
+        await world.TournamentAsync("Fifty Duo", seats: 2, fee: "50", startsIn: 200, two: "90");
+        var epoch = HeadlessProcess.Now();
+        var devices = new[] { "device-paid-a-" + Guid.NewGuid().ToString("N")[..6], "device-paid-b-" + Guid.NewGuid().ToString("N")[..6] };
+        // 200 rupees each, with the coupon's 40 cash-back in the bonus wallet (signed in before the game: a sign-in
+        // replaces the player's earlier tokens).
+        foreach (var device in devices) await world.TopUpAsync(device, 200, "coupon_bonus");
+        var clients = devices.Select((device, i) => HeadlessProcess.Start(world, "Paid" + i, Speed, epoch, seed: 450 + i, matchSeconds: 0, extra: ["--device", device, "--show-paid", "true"])).ToList();
+        try
+        {
+            await Task.WhenAll(clients.Select(c => c.ConnectAsync()));
+            foreach (var client in clients)
+            {
+                Assert.Equal("200 40", await Wallet(client));
+                await Register(client, "Fifty Duo");
+                Assert.Equal("155 35", await Wallet(client)); // 45 from the main wallet, 5 from the bonus wallet
+            }
+
+            var results = await Task.WhenAll(clients.Select(c => c.WaitFor("result", patience: TimeSpan.FromSeconds(150))));
+            Assert.Equal(results[0], results[1]);
+            var winner = JsonNode.Parse(results[0])!["ranking"]!.AsArray()[0]!.GetValue<string>();
+            var settled = await Task.WhenAll(clients.Select(c => c.WaitFor("settled", Confirmed, patience: TimeSpan.FromSeconds(90))));
+            foreach (var (client, line) in clients.Zip(settled))
+            {
+                var won = client.PlayerId == winner;
+                Assert.StartsWith(won ? "rank=1 prize=90 " : "rank=2 prize=0 ", line);
+                Assert.Equal(won ? "245 35" : "155 35", await Wallet(client));
+            }
+            Assert.True((await world.Backend.CheckLedgerAsync()).Sound);
         }
         finally
         {
