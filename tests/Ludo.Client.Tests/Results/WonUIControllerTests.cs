@@ -94,6 +94,19 @@ public sealed class WonUIControllerTests
         { Reply.CloseConnection, null, true },
     };
 
+    [Fact]
+    public void A_seat_the_backend_refunded_says_so_instead_of_not_confirmed()
+    {
+        using var f = new ResultsFixture();
+        f.T.Server.Answer = _ => Reply.Json("""{"status":"fail","message":"This seat was refunded: there is nothing to settle"}""");
+
+        f.Finish(0, "₹ 50");
+        f.WaitForResults();
+        f.T.RunFrames(5);
+
+        Assert.Equal(("No other player came: your entry was given back", 1), (f.Notice, f.T.Server.Requests.Count));
+    }
+
     [Theory]
     [MemberData(nameof(Unconfirmed))]
     public void Without_the_backends_confirmation_the_results_show_with_a_notice_and_only_a_definite_refusal_ends_the_tries(

@@ -187,8 +187,10 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
                 break;
             case SettlementState.Refused:
                 CustomLogger.ShowErrorLog(NotConfirmedLine, this);
-                if (first) ShowResults(confirmed: false);
-                else ShowStatus(Key("result.not_confirmed"));
+                // A room that only one registered player reached is refunded rather than played for its prize.
+                var why = IsRefundedSeat(response) ? Key("result.refunded") : Key("result.not_confirmed");
+                if (first) ShowResults(confirmed: false, why);
+                else ShowStatus(why);
                 break;
             default:
                 if (first)
@@ -207,13 +209,19 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
         ClientText.Set(notConfirmedText, line);
     }
 
-    private void ShowResults(bool confirmed = true)
+    /// <summary>The backend's word that this seat's entry was given back, so the room's prizes were not played for.</summary>
+    public const string RefundedSeatMessage = "This seat was refunded";
+
+    private static bool IsRefundedSeat(BackendResponse response) =>
+        response.Text("message") is { } message && message.StartsWith(RefundedSeatMessage, StringComparison.Ordinal);
+
+    private void ShowResults(bool confirmed = true, TextKey? why = null)
     {
         // Only a player who waited behind the loader is told; a private room already shows its results.
         if (!confirmed && _resultsHeld)
         {
             _statusShown = true;
-            ClientText.Set(notConfirmedText, Key("result.not_confirmed"));
+            ClientText.Set(notConfirmedText, why ?? Key("result.not_confirmed"));
             notConfirmedText.SetActive(true);
         }
         _resultsHeld = false;
