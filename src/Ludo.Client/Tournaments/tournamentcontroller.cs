@@ -94,10 +94,13 @@ public sealed class tournamentcontroller : Element
 
     protected override void Update()
     {
-        ClientText.SetPlain(Views.BonusHint, "Use upto ₹" + Number(betamount / 10) + " Bonus");
+        // Written only when they change, so an idle card leaves the frame alone.
+        var hint = "Use upto ₹" + Number(betamount / 10) + " Bonus";
+        if (BonusHint != hint) ClientText.SetPlain(Views.BonusHint, hint);
         if (RegisterLabel == "0") SetRegisterLabel("Free");
         if (TimerText == Finished) SetRegisterEnabled(false);
-        Views.Register.Opacity = RegisterEnabled ? 1f : 0.5f;
+        var opacity = RegisterEnabled ? 1f : 0.5f;
+        if (Views.Register.Opacity != opacity) Views.Register.Opacity = opacity;
     }
 
     private IEnumerator Refresh()
@@ -179,7 +182,7 @@ public sealed class tournamentcontroller : Element
                 else if (rem_time == EnterAt) View.SetAsLastSibling();
                 if (rem_time <= EnterAt)
                 {
-                    Views.Timer.Text!.Color = Palette.Danger;
+                    SetTimerColour(Palette.Danger);
                     SetRegisterEnabled(false);
                     if (MenuFigures.waitingpanel && playgame && registered)
                     {
@@ -190,7 +193,7 @@ public sealed class tournamentcontroller : Element
                 }
                 else
                 {
-                    Views.Timer.Text!.Color = Palette.TextPrimary;
+                    SetTimerColour(Palette.TextPrimary);
                 }
                 if (rem_time == 0)
                 {
@@ -206,6 +209,11 @@ public sealed class tournamentcontroller : Element
     }
 
     private void ShowTime() => ClientText.SetPlain(Views.Timer, CountdownText.Format(rem_time));
+
+    private void SetTimerColour(ColorRgba colour)
+    {
+        if (Views.Timer.Text!.Color != colour) Views.Timer.Text.Color = colour;
+    }
 
     /// <summary>Hands the player to the room flow: the creator at once, everyone else three seconds later.</summary>
     private void EnterRoom()
@@ -352,6 +360,7 @@ public sealed class tournamentcontroller : Element
 
     private void SetRegisterLabel(string label)
     {
+        if (RegisterLabel == label) return;
         RegisterLabel = label;
         switch (label)
         {
