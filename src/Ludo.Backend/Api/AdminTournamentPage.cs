@@ -136,7 +136,7 @@ function edit(item) {
   $("start").value = local(item.first_start); $("active").checked = item.active;
   $("formTitle").textContent = "Edit #" + t.id; $("save").textContent = "Save"; say("");
 }
-function clear() { $("form").reset(); $("id").value = ""; $("formTitle").textContent = "New tournament"; $("save").textContent = "Create"; say(""); }
+function clear() { $("form").reset(); $("id").value = ""; $("formTitle").textContent = "New tournament"; $("save").textContent = "Create"; }
 async function save(guaranteedPool) {
   const body = {
     name: $("name").value, betAmount: $("fee").value, noPlayers: Number($("seats").value), noOfWinners: Number($("winners").value),
@@ -148,7 +148,7 @@ async function save(guaranteedPool) {
   $("save").disabled = true; say("Saving…");
   const answer = await call(id ? "PUT" : "POST", id ? "/admin/tournaments/" + id : "/admin/tournaments", body);
   $("save").disabled = false;
-  if (answer.ok) { say(id ? "Saved." : "Created #" + answer.json.id + ".", "ok"); if (!id) clear(); await load(); return; }
+  if (answer.ok) { if (!id) clear(); say(id ? "Saved." : "Created #" + answer.json.id + ".", "ok"); await load(); return; }
   if (answer.json.reason === "prizes_exceed_fees" && !guaranteedPool) {
     if (confirm(answer.json.message + "\n\nPay these prizes from a guaranteed pool?")) return save(true);
     say("Not saved: " + answer.json.message, "error"); return;
@@ -156,7 +156,7 @@ async function save(guaranteedPool) {
   say(answer.json.message || ("Error " + answer.code), "error");
 }
 $("form").onsubmit = e => { e.preventDefault(); save(false); };
-$("clear").onclick = clear;
+$("clear").onclick = () => { clear(); say(""); };
 $("useKey").onclick = () => { sessionStorage.setItem(keyName, $("key").value); load(); };
 $("key").onkeydown = e => { if (e.key === "Enter") $("useKey").click(); };
 if ($("key").value) load();
