@@ -72,6 +72,7 @@ public sealed class tournamentcontroller : Element
     public int RoomEntries { get; private set; }
 
     private bool _countdownRunning;
+    private string? _bonusShown;
 
     protected override void Awake()
     {
@@ -94,9 +95,13 @@ public sealed class tournamentcontroller : Element
 
     protected override void Update()
     {
-        // Written only when they change, so an idle card leaves the frame alone.
-        var hint = "Use upto ₹" + Number(betamount / 10) + " Bonus";
-        if (BonusHint != hint) ClientText.SetPlain(Views.BonusHint, hint);
+        // Written only when they change, so an idle card leaves the frame alone. "Use upto ₹5 Bonus" in English.
+        var bonus = Number(betamount / 10);
+        if (_bonusShown != bonus)
+        {
+            _bonusShown = bonus;
+            ClientText.Set(Views.BonusHint, Key("tournament.bonus_hint", bonus));
+        }
         if (RegisterLabel == "0") SetRegisterLabel("Free");
         if (TimerText == Finished) SetRegisterEnabled(false);
         var opacity = RegisterEnabled ? 1f : 0.5f;
@@ -140,11 +145,11 @@ public sealed class tournamentcontroller : Element
         if (GameManager.Instance.IsBotAvailable)
         {
             dummyjoiner += count + Host.GetService<GameRandom>().Range(3, 18);
-            ClientText.SetPlain(Views.Joined, dummyjoiner.ToString(CultureInfo.InvariantCulture) + " Joined");
+            ClientText.Set(Views.Joined, Key("tournament.joined_count", dummyjoiner.ToString(CultureInfo.InvariantCulture)));
         }
         else
         {
-            ClientText.SetPlain(Views.Joined, (answer.Text("count") ?? "") + " Joined");
+            ClientText.Set(Views.Joined, Key("tournament.joined_count", answer.Text("count") ?? ""));
         }
         Views.Timer.SetActive(true);
         if (answer.Text("registered") == "1")
