@@ -88,6 +88,7 @@ public static class ClientApp
         host.AddService(network?.CreateBackend(preferences) ?? new UnreachableBackend());
         var results = services.ResultScreen ?? BuildResultScreen;
         host.Screens.Register(StartScreen.ScreenName, () => new StartScreen());
+        host.Screens.Register(Tournaments.TournamentScreen.ScreenName, () => new Tournaments.TournamentScreen());
         host.Screens.Register(GameScreens.OfflinePlay, () => new GameScreen(GameScreens.OfflinePlay, results) { TestRolls = services.TestRolls });
         host.Screens.Register(GameScreens.TerminateMode, () => new GameScreen(GameScreens.TerminateMode, results) { TestRolls = services.TestRolls });
         host.Screens.Register(BoardDemoScreenName, () => new BoardDemoScreen(GameScreens.OfflinePlay, loop: true));

@@ -13,6 +13,7 @@ using Ludo.Client.Rooms.Matchmaking;
 using Ludo.Client.Rooms.Offline;
 using Ludo.Client.Rooms.Online;
 using Ludo.Client.Rooms.PrivateRooms;
+using Ludo.Client.Rooms.Results;
 using Ludo.Engine.Hosting;
 using Ludo.Engine.Preferences;
 using Ludo.Engine.Timing;
@@ -47,6 +48,8 @@ internal sealed class HeadlessClient
     private int _refundsReported;
     private string _turn = "";
     private string _message = "";
+    private readonly Dictionary<int, string> _cards = new();
+    private string _settled = "";
     private View? _heldScreen;
     private double _screenReadyAt;
 
@@ -63,6 +66,7 @@ internal sealed class HeadlessClient
             ["Backend:BaseUrl"] = options.Backend,
             ["Rooms:ServerUrl"] = options.Rooms,
             ["Player:Name"] = options.Name,
+            ["Tournaments:ShowPaid"] = options.ShowPaid ? "true" : "false",
         }).Build();
 
         _clock = new ManualClock(GameTime());
@@ -174,6 +178,24 @@ internal sealed class HeadlessClient
                 if (GameManager.Instance.PrivateRoomSelected) matchmaking?.DisablePrivateRoom();
                 else matchmaking?.StopMatchmaking();
                 break;
+            case "tournaments":
+                // The tournament screen signs in, reads the wallet, connects and loads the list by itself.
+                _host.Screens.Load(Ludo.Client.Tournaments.TournamentScreen.ScreenName);
+                break;
+            case "register":
+                // "register NAME…": the register button of the first card of that tournament name.
+                var wanted = string.Join(' ', words.Skip(1));
+                var card = Cards().FirstOrDefault(c => c.tournament_name == wanted) ?? throw new InvalidOperationException("no card " + wanted);
+                card.register();
+                break;
+            case "wallet":
+                // The player's wallets as the tournament cards read them: "@wallet MAIN BONUS".
+                var probe = _host.PersistentLayer.Find("WalletProbe")?.GetElement<Probe>()
+                    ?? _host.PersistentLayer.AddChild(new View("WalletProbe")).AddElement(new Probe());
+                probe.StartRoutine(Ludo.Client.Tournaments.PlayerFigures.Load(probe, () => Report("wallet",
+                    Ludo.Client.Tournaments.MenuFigures.wallet_balance.ToString(CultureInfo.InvariantCulture) + " "
+                    + Ludo.Client.Tournaments.MenuFigures.bonus_wallet_balance.ToString(CultureInfo.InvariantCulture))));
+                break;
             case "quit":
                 return true;
             default:
@@ -248,8 +270,26 @@ internal sealed class HeadlessClient
             _seats = seats;
         }
 
-        if (_refunds.Count != _refundsReported) Report("refund", _refunds.Count.ToString(CultureInfo.InvariantCulture));
-        _refundsReported = _refunds.Count;
+        var refunds = _refunds.Count + (Menu<Ludo.Client.Tournaments.refund>()?.Issued ?? 0);
+        if (refunds != _refundsReported) Report("refund", refunds.ToString(CultureInfo.InvariantCulture));
+        _refundsReported = refunds;
+
+        foreach (var card in Cards())
+        {
+            var state = $"{card.tournament_name.Replace(' ', '_')} registered={(card.registered ? "true" : "false")} operator={card.room_operator} room={card._roomNo} entries={card.RoomEntries}";
+            var key = card.tournament_id;
+            if (_cards.TryGetValue(key, out var known) && known == state) continue;
+            _cards[key] = state;
+            Report("card", state);
+        }
+
+        if (OfflineGameplay.instance?.wonUI is WonUIController { } won && won.ResultsContent.ActiveInHierarchy && !won.loader.ActiveInHierarchy)
+        {
+            var notice = won.notConfirmedText.ActiveInHierarchy ? won.notConfirmedText.Text?.Value ?? "" : "";
+            var settled = $"rank={won.rank} prize={won.winamount} notice={notice.Replace(' ', '_')}";
+            if (settled != _settled) Report("settled", settled);
+            _settled = settled;
+        }
 
         var turn = OfflineGameplay.instance?.CurrentTurn?._userId ?? "";
         if (turn != _turn && turn.Length > 0) Report("turn", turn);
@@ -267,11 +307,16 @@ internal sealed class HeadlessClient
     }
 
     private T? Menu<T>() where T : class =>
-        _host.Screens.CurrentName == "menu" ? _host.Screens.CurrentRoot?.GetElementInChildren<T>() : null;
+        _host.Screens.CurrentName is "menu" or Ludo.Client.Tournaments.TournamentScreen.ScreenName ? _host.Screens.CurrentRoot?.GetElementInChildren<T>() : null;
+
+    private IEnumerable<Ludo.Client.Tournaments.tournamentcontroller> Cards() =>
+        Menu<Ludo.Client.Tournaments.tournamentlist>()?.Cards ?? [];
 
     private static int Int(string text) => int.Parse(text, CultureInfo.InvariantCulture);
 
     private static void Report(string what, string value) => Console.WriteLine("@" + what + " " + value);
+
+    private sealed class Probe : Ludo.Engine.Elements.Element;
 
     private sealed class CountingRefund : IEntryRefund
     {

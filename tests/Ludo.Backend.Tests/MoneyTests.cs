@@ -259,7 +259,7 @@ public abstract class MoneyTests(BackendFixture b) : IAsyncLifetime
     public async Task The_result_credits_the_prize_of_the_place_it_gives(string bet, int table, int seats, string prizeTwo, int place, string credited, string wallet)
     {
         Ready();
-        var t = await B.TournamentAsync(bet, table, prizeTwo, winners: seats == table ? 2 : 3, p1: "30", p2: "15", p3: "5");
+        var t = await B.TournamentAsync(bet, table, prizeTwo, winners: seats == table ? 2 : 3, p1: "30", p2: "15", p3: "5", guaranteedPool: true);
         var room = new List<Player>();
         for (var i = 0; i < seats; i++)
         {
@@ -538,7 +538,7 @@ public abstract class MoneyTests(BackendFixture b) : IAsyncLifetime
     private async Task WinPrizeAsync(Player p, string prize)
     {
         var mate = await B.NewPlayerAsync();
-        var t = await B.TournamentAsync("1", prizeTwo: prize, startsIn: 60);
+        var t = await B.TournamentAsync("1", prizeTwo: prize, startsIn: 60, guaranteedPool: true);
         foreach (var player in new[] { p, mate })
         {
             await B.TopUpAsync(player, 1);

@@ -127,6 +127,45 @@ public sealed class OperatorTests(SqliteBackend b) : IClassFixture<SqliteBackend
         Assert.Equal((HttpStatusCode.NotFound, "fail"), (unknown.Code, unknown["status"]));
     }
 
+    /// <summary>A paid table's prizes come from its fees: more needs the operator's word that the house guarantees the pool.</summary>
+    [Theory]
+    [InlineData("10", 2, 1, "20", "0", "0", false, HttpStatusCode.OK)]
+    [InlineData("10", 2, 1, "20.5", "0", "0", false, HttpStatusCode.BadRequest)]
+    [InlineData("10", 2, 1, "25", "0", "0", true, HttpStatusCode.OK)]
+    [InlineData("10", 4, 3, "0", "20", "15", false, HttpStatusCode.BadRequest)]
+    [InlineData("10", 4, 2, "0", "30", "10", false, HttpStatusCode.OK)]
+    [InlineData("0", 4, 3, "0", "30", "15", false, HttpStatusCode.OK)]
+    public async Task A_paid_tournament_may_not_pay_more_than_its_fees_unless_the_pool_is_guaranteed(
+        string fee, int seats, int winners, string two, string first, string second, bool guaranteed, HttpStatusCode expected)
+    {
+        var answer = await b.AdminAsync(HttpMethod.Post, "/admin/tournaments", new
+        {
+            name = "Pool check", betAmount = fee, noPlayers = seats, noOfWinners = winners, twoPlayerWinning = two,
+            fourPlayerWinning1 = first, fourPlayerWinning2 = second, fourPlayerWinning3 = "10", intervalSeconds = 300, guaranteedPool = guaranteed,
+        });
+
+        Assert.Equal(expected, answer.Code);
+        if (expected == HttpStatusCode.BadRequest) Assert.Equal("prizes_exceed_fees", answer["reason"]);
+    }
+
+    [Fact]
+    public async Task The_operator_page_is_served_to_a_browser_without_data_and_the_same_path_answers_json_with_the_key()
+    {
+        using var page = new HttpRequestMessage(HttpMethod.Get, "/admin/tournaments");
+        page.Headers.Accept.ParseAdd("text/html,application/xhtml+xml");
+        using var pageAnswer = await b.Http.SendAsync(page);
+        var html = await pageAnswer.Content.ReadAsStringAsync();
+        var list = await b.AdminAsync(HttpMethod.Get, "/admin/tournaments");
+        var keyless = await b.AdminAsync(HttpMethod.Get, "/admin/tournaments", key: null);
+
+        Assert.Equal(("text/html", HttpStatusCode.OK), (pageAnswer.Content.Headers.ContentType?.MediaType, pageAnswer.StatusCode));
+        Assert.Contains("sessionStorage", html);
+        Assert.Contains("X-Admin-Key", html);
+        Assert.DoesNotContain(BackendFixture.AdminKey, html);
+        Assert.Equal("Success", list["status"]);
+        Assert.Equal(HttpStatusCode.Unauthorized, keyless.Code);
+    }
+
     [Fact]
     public async Task Health_answers_with_the_storage_in_use()
     {

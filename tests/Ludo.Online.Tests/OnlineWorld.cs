@@ -13,7 +13,19 @@ public class OnlineWorld : IAsyncLifetime
     {
     }
 
+    /// <summary>Starts what the backend needs beside the room server (a payment gateway) and points its settings there.</summary>
+    protected virtual Task StartNeighboursAsync(BackendOptions backend) => Task.CompletedTask;
+
+    /// <summary>Stops what <see cref="StartNeighboursAsync"/> started.</summary>
+    protected virtual Task StopNeighboursAsync() => Task.CompletedTask;
+
+    /// <summary>The clock of the backend and the room server; the system clock when null.</summary>
+    protected virtual TimeProvider? Time => null;
+
     private string _folder = "";
+
+    /// <summary>The operator key of this world's backend (header X-Admin-Key).</summary>
+    public string AdminKey { get; private set; } = "";
 
     public BackendHandle Backend { get; private set; } = null!;
     public RoomServerHost Rooms { get; private set; } = null!;
@@ -47,19 +59,22 @@ public class OnlineWorld : IAsyncLifetime
             Burst = 10_000,
         };
         Configure(backend, rooms);
-        Backend = await BackendServer.StartAsync(backend, logging => logging.ClearProviders(), new BackendHooks { EmbeddedFormSignIn = true });
+        await StartNeighboursAsync(backend);
+        AdminKey = backend.AdminKey;
+        Backend = await BackendServer.StartAsync(backend, logging => logging.ClearProviders(), new BackendHooks { EmbeddedFormSignIn = true, Time = Time });
         rooms.BackendBaseUrl = Backend.BaseUrl;
         Rooms = await RoomServer.RoomServer.StartAsync(rooms, logging =>
         {
             logging.ClearProviders();
             logging.AddProvider(RoomLog);
-        });
+        }, Time);
     }
 
     public async Task DisposeAsync()
     {
         await Rooms.DisposeAsync();
         await Backend.DisposeAsync();
+        await StopNeighboursAsync();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

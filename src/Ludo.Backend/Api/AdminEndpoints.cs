@@ -22,7 +22,7 @@ internal static class AdminEndpoints
     public sealed record TournamentInput(
         string? Name, string? BetAmount, int NoPlayers, int NoOfWinners, string? TwoPlayerWinning,
         string? FourPlayerWinning1, string? FourPlayerWinning2, string? FourPlayerWinning3,
-        long? FirstStart, long IntervalSeconds, bool? Active);
+        long? FirstStart, long IntervalSeconds, bool? Active, bool? GuaranteedPool = null);
 
     public sealed record BannerInput(string? Title, string? ImageBase64, int SortOrder);
 
@@ -51,6 +51,11 @@ internal static class AdminEndpoints
 
     private static async ValueTask<object?> RequireAdminKey(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
     {
+        // The operator's page holds no data: it asks for the key and sends it with every call it makes.
+        if (AdminTournamentPage.Wants(invocation.HttpContext.Request))
+        {
+            return AdminTournamentPage.Serve();
+        }
         var b = invocation.HttpContext.RequestServices.GetRequiredService<BackendContext>();
         if (string.IsNullOrEmpty(b.Options.AdminKey))
         {
@@ -113,6 +118,18 @@ internal static class AdminEndpoints
             || !Amount(input.FourPlayerWinning3, out var p3))
         {
             return Answers.BadRequest("Amounts must be rupees such as 18 or 12.5");
+        }
+        // What a full table pays out may not exceed what its entry fees bring in, unless the house guarantees the pool.
+        var payout = input.NoPlayers == 2 ? two : p1 + (winners >= 2 ? p2 : 0) + (winners >= 3 ? p3 : 0);
+        var fees = bet * input.NoPlayers;
+        if (bet > 0 && payout > fees && input.GuaranteedPool != true)
+        {
+            return Results.Json(new
+            {
+                status = "fail",
+                reason = "prizes_exceed_fees",
+                message = $"The prizes of a table (₹ {Money.Format(payout)}) exceed what its entry fees bring in (₹ {Money.Format(fees)})",
+            }, Answers.Json, statusCode: 400);
         }
         var first = input.FirstStart ?? b.Calendar.NowSeconds / input.IntervalSeconds * input.IntervalSeconds;
         var values = new

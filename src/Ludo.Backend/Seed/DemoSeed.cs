@@ -4,7 +4,7 @@ using Ludo.Backend.Storage;
 
 namespace Ludo.Backend.Seed;
 
-/// <summary>Demo data for a fresh database: tournaments that start every few minutes and three banners.</summary>
+/// <summary>Demo data for a fresh database: tournaments that start every five minutes and three banners.</summary>
 internal static class DemoSeed
 {
     private sealed record DemoTournament(string Name, long Bet, long Seats, long Winners, long PrizeTwo, long P1, long P2, long P3, long Interval);
@@ -12,9 +12,9 @@ internal static class DemoSeed
     private static readonly DemoTournament[] Tournaments =
     [
         new("Quick Duo", 0, 2, 1, 10, 0, 0, 0, 300),
-        new("Lucky Four", 0, 4, 3, 0, 30, 15, 5, 600),
-        new("Duo Ten", 10, 2, 1, 18, 0, 0, 0, 900),
-        new("Four Twenty Five", 25, 4, 2, 0, 60, 30, 0, 1200),
+        new("Lucky Four", 0, 4, 3, 0, 30, 15, 5, 300),
+        new("Duo Ten", 10, 2, 1, 18, 0, 0, 0, 300),
+        new("Four Twenty Five", 25, 4, 2, 0, 60, 30, 0, 300),
     ];
 
     public static async Task<bool> RunIfEmptyAsync(Database database, TimeProvider time, CancellationToken ct)

@@ -58,6 +58,7 @@ public sealed class ClientSettings
     public AppLinkOptions App { get; init; } = new();
     public RoomServiceOptions Rooms { get; init; } = new();
     public PlayerOptions Player { get; init; } = new();
+    public Ludo.Client.Tournaments.TournamentOptions Tournaments { get; init; } = new();
 
     public static ClientSettings From(IConfiguration configuration) => new()
     {
@@ -66,5 +67,6 @@ public sealed class ClientSettings
         App = configuration.GetSection(AppLinkOptions.Section).Get<AppLinkOptions>() ?? new(),
         Rooms = configuration.GetSection(RoomServiceOptions.Section).Get<RoomServiceOptions>() ?? new(),
         Player = configuration.GetSection(PlayerOptions.Section).Get<PlayerOptions>() ?? new(),
+        Tournaments = configuration.GetSection(Ludo.Client.Tournaments.TournamentOptions.Section).Get<Ludo.Client.Tournaments.TournamentOptions>() ?? new(),
     };
 }

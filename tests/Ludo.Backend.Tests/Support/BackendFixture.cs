@@ -271,7 +271,7 @@ public abstract class BackendFixture : IAsyncLifetime
 
     /// <summary>Creates a tournament through the operator tools; its first start is <paramref name="startsIn"/> from now.</summary>
     public async Task<long> TournamentAsync(string bet, int seats = 2, string prizeTwo = "18", int winners = 1,
-        string p1 = "0", string p2 = "0", string p3 = "0", int startsIn = 120, int interval = 3600)
+        string p1 = "0", string p2 = "0", string p3 = "0", int startsIn = 120, int interval = 3600, bool guaranteedPool = false)
     {
         var answer = await AdminAsync(HttpMethod.Post, "/admin/tournaments", new
         {
@@ -285,6 +285,7 @@ public abstract class BackendFixture : IAsyncLifetime
             fourPlayerWinning3 = p3,
             firstStart = Clock.GetUtcNow().ToUnixTimeSeconds() + startsIn,
             intervalSeconds = interval,
+            guaranteedPool,
         });
         Assert.Equal(HttpStatusCode.OK, answer.Code);
         return long.Parse(answer["id"]!);

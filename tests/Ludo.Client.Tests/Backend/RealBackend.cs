@@ -79,6 +79,36 @@ public sealed class RealBackend : IAsyncDisposable
         return (await ReadAsync(await _http.SendAsync(request))).GetProperty("id").GetString()!;
     }
 
+    /// <summary>Any tournament, starting <paramref name="startsIn"/> seconds from now and every <paramref name="interval"/> after.</summary>
+    public async Task<string> TournamentAsync(string name, string fee = "0", int seats = 2, int winners = 1, string two = "18",
+        string p1 = "0", string p2 = "0", string p3 = "0", int startsIn = 120, int interval = 300)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/admin/tournaments")
+        {
+            Content = JsonContent.Create(new
+            {
+                name, betAmount = fee, noPlayers = seats, noOfWinners = winners, twoPlayerWinning = two,
+                fourPlayerWinning1 = p1, fourPlayerWinning2 = p2, fourPlayerWinning3 = p3,
+                firstStart = Clock.GetUtcNow().ToUnixTimeSeconds() + startsIn, intervalSeconds = interval, guaranteedPool = true,
+            }),
+        };
+        request.Headers.Add("X-Admin-Key", AdminKey);
+        return (await ReadAsync(await _http.SendAsync(request))).GetProperty("id").GetString()!;
+    }
+
+    /// <summary>Whether bots may fill rooms ("boat_status" of the player details).</summary>
+    public async Task BotsAsync(bool on)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Put, "/admin/settings") { Content = JsonContent.Create(new { boatStatus = on ? "1" : "0" }) };
+        request.Headers.Add("X-Admin-Key", AdminKey);
+        await ReadAsync(await _http.SendAsync(request));
+    }
+
+    /// <summary>A registration made outside the game (as by an earlier run of it).</summary>
+    public async Task<JsonElement> RegisterAsync((string Id, string Token) player, string tournament, int seats) =>
+        await FormAsync("/api/tournament/registration", player.Token, ("tournament_id", tournament), ("player_id", player.Id),
+            ("bonus_amount", ""), ("play_amount", "0"), ("use_of", "register"), ("notes", "debited for a registration"), ("players", seats.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
     public async Task RegisterAsync((string Id, string Token) player, string tournament) =>
         await FormAsync("/api/tournament/registration", player.Token, ("tournament_id", tournament), ("player_id", player.Id),
             ("bonus_amount", ""), ("play_amount", "0"), ("use_of", "register"), ("notes", "debited for Evening Cup registration"), ("players", "2"));

@@ -28,6 +28,8 @@ public sealed class ResultsFixture : IDisposable
         // Each test gets its own match setup rather than one left by an earlier host.
         TempGameManager.instance = null;
         _setup = T.Host.PersistentLayer.AddChild(new View("TempGameManager")).AddElement(new TempGameManager());
+        // A tournament's room: a quick match (tournament 0) settles nothing.
+        _setup.tournamentId = 5;
         if (host is null)
         {
             T.Preferences.SetString(PreferenceKeys.PlayerId, "7");
@@ -51,6 +53,11 @@ public sealed class ResultsFixture : IDisposable
     public SelectedGameMode Mode
     {
         set => _setup.selectedGameMode = value;
+    }
+
+    public int TournamentId
+    {
+        set => _setup.tournamentId = value;
     }
 
     public bool ResultsShown => Screen.ResultsContent.ActiveInHierarchy;

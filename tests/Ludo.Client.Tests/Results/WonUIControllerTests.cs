@@ -94,6 +94,19 @@ public sealed class WonUIControllerTests
         { Reply.CloseConnection, null, true },
     };
 
+    [Fact]
+    public void A_seat_the_backend_refunded_says_so_instead_of_not_confirmed()
+    {
+        using var f = new ResultsFixture();
+        f.T.Server.Answer = _ => Reply.Json("""{"status":"fail","message":"This seat was refunded: there is nothing to settle"}""");
+
+        f.Finish(0, "₹ 50");
+        f.WaitForResults();
+        f.T.RunFrames(5);
+
+        Assert.Equal(("No other player came: your entry was given back", 1), (f.Notice, f.T.Server.Requests.Count));
+    }
+
     [Theory]
     [MemberData(nameof(Unconfirmed))]
     public void Without_the_backends_confirmation_the_results_show_with_a_notice_and_only_a_definite_refusal_ends_the_tries(
@@ -149,11 +162,16 @@ public sealed class WonUIControllerTests
         Assert.Contains("rank: -1", f.Logged());
     }
 
-    [Fact]
-    public void An_offline_match_settles_nothing_and_shows_the_results_at_once()
+    /// <summary>Offline, and in a quick public match that belongs to no tournament, nothing is played for: no request,
+    /// no "not confirmed" line (the backend would only answer "No prize to credit").</summary>
+    [Theory]
+    [InlineData(SelectedGameMode.Offline, 5)]
+    [InlineData(SelectedGameMode.Classic, 0)]
+    public void A_match_played_for_nothing_settles_nothing_and_shows_the_results_at_once(SelectedGameMode mode, int tournament)
     {
         using var f = new ResultsFixture();
-        f.Mode = SelectedGameMode.Offline;
+        f.Mode = mode;
+        f.TournamentId = tournament;
 
         f.Screen.ShowWonUI(f.Seats);
         Assert.True(f.ResultsShown);
@@ -166,6 +184,7 @@ public sealed class WonUIControllerTests
         Assert.Empty(f.T.Server.Requests);
         Assert.Empty(f.Logged(LogLevel.Error));
         Assert.True(f.ResultsShown);
+        Assert.False(f.NoticeShown);
     }
 
     [Fact]

@@ -69,6 +69,12 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
         var leave = buttons.Add(MatchLooks.Button(theme, "LeaveButton", Key("common.leave"), kind: ButtonKind.Danger, small: true));
         buttons.Add(MatchLooks.Button(theme, "HelpButton", Key("help.button"), () => HowToPlayPopup.Open(root), ButtonKind.Secondary, small: true));
         Place(left, corners[0].Root, 6);
+        // The tournament's prize per place, in the room between the buttons and the lower seat; hidden outside tournaments.
+        var prizes = left.AddChild(Tournaments.RoomPrizePanel.Build(theme, root));
+        Place(prizes, 5);
+        prizes.Sizing.Width = SizeRule.Fixed(SideColumnWidth - 2 * theme.Spacing.Huge);
+        prizes.Sizing.HorizontalAlign = Align.Center;
+        prizes.Sizing.VerticalAlign = Align.Center;
 
         // Right: seat 2 above, seat 3 below, the messages between them.
         Place(right, corners[2].Root, 0);

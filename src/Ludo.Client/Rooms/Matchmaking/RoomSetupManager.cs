@@ -166,8 +166,12 @@ public sealed partial class RoomSetupManager : Element
         [RoomNumberKey] = setup.RoomNumber ?? "",
     };
 
+    /// <summary>Said when a tournament's room number is missing: the player is refunded, never seated elsewhere.</summary>
+    public const string TournamentRoomNotAvailable = "This tournament room is not available";
+
     public void JoinRandomRoom()
     {
+        if (RefusesTournamentRoom()) return;
         _searching = true;
         _joinPending = true;
         var setup = Setup;
@@ -178,6 +182,7 @@ public sealed partial class RoomSetupManager : Element
 
     public void CreateNewRoom()
     {
+        if (RefusesTournamentRoom()) return;
         _searching = true;
         var setup = Setup;
         OnClickNumberOfPlayers(setup.numberOfPlayers);
@@ -187,6 +192,23 @@ public sealed partial class RoomSetupManager : Element
     }
 
     public void ResetJoinAttempt() => _joinAttemptCount = 0;
+
+    /// <summary>
+    /// A tournament's players meet in the room the backend gave them at registration. Without its number every empty
+    /// number would match every other, so the player is refused and refunded instead of being seated in a stranger's room.
+    /// </summary>
+    private bool RefusesTournamentRoom()
+    {
+        var setup = Setup;
+        if (Game.PrivateRoomSelected || setup.tournamentId == 0 || !string.IsNullOrWhiteSpace(setup.RoomNumber)) return false;
+        CustomLogger.ShowErrorLog("Tournament " + setup.tournamentId.ToString(CultureInfo.InvariantCulture) + " has no room number: " + TournamentRoomNotAvailable, this);
+        _searching = false;
+        StopJoinAttempts();
+        if (Rooms.InRoom) Rooms.LeaveRoom();
+        refund?.issue_refund();
+        MatchmakingAbandoned?.Invoke(TournamentRoomNotAvailable);
+        return true;
+    }
 
     /// <summary>A public search is on: its answers are wanted. Off once the player stops it or it is refunded.</summary>
     private bool _searching;

@@ -57,6 +57,9 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
 
     private static bool IsOfflineMatch => TempGameManager.instance?.selectedGameMode == SelectedGameMode.Offline;
 
+    /// <summary>A public match that no tournament brought about: it is played for nothing, so nothing is settled.</summary>
+    private static bool IsQuickMatch => !GameManager.Instance.PrivateRoomSelected && TempGameManager.instance is { tournamentId: 0 };
+
     /// <summary>Shows the screen with a card per seat, <paramref name="orderedWonPlayerControllers"/> in rank order.</summary>
     public void ShowWonUI(IReadOnlyList<IResultSeat> orderedWonPlayerControllers)
     {
@@ -70,7 +73,7 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
         }
 
         // Nothing is settled offline, and a private room settles in the background.
-        if (GameManager.Instance.PrivateRoomSelected || IsOfflineMatch)
+        if (GameManager.Instance.PrivateRoomSelected || IsOfflineMatch || IsQuickMatch)
         {
             ShowResults();
         }
@@ -141,9 +144,17 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
 
     private bool SkipsSettlement()
     {
-        if (!IsOfflineMatch) return false;
-        CustomLogger.ShowLog("Offline match: nothing to settle", this);
-        return true;
+        if (IsOfflineMatch)
+        {
+            CustomLogger.ShowLog("Offline match: nothing to settle", this);
+            return true;
+        }
+        if (IsQuickMatch)
+        {
+            CustomLogger.ShowLog("Quick match of no tournament: nothing to settle", this);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -176,8 +187,10 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
                 break;
             case SettlementState.Refused:
                 CustomLogger.ShowErrorLog(NotConfirmedLine, this);
-                if (first) ShowResults(confirmed: false);
-                else ShowStatus(Key("result.not_confirmed"));
+                // A room that only one registered player reached is refunded rather than played for its prize.
+                var why = IsRefundedSeat(response) ? Key("result.refunded") : Key("result.not_confirmed");
+                if (first) ShowResults(confirmed: false, why);
+                else ShowStatus(why);
                 break;
             default:
                 if (first)
@@ -196,13 +209,19 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
         ClientText.Set(notConfirmedText, line);
     }
 
-    private void ShowResults(bool confirmed = true)
+    /// <summary>The backend's word that this seat's entry was given back, so the room's prizes were not played for.</summary>
+    public const string RefundedSeatMessage = "This seat was refunded";
+
+    private static bool IsRefundedSeat(BackendResponse response) =>
+        response.Text("message") is { } message && message.StartsWith(RefundedSeatMessage, StringComparison.Ordinal);
+
+    private void ShowResults(bool confirmed = true, TextKey? why = null)
     {
         // Only a player who waited behind the loader is told; a private room already shows its results.
         if (!confirmed && _resultsHeld)
         {
             _statusShown = true;
-            ClientText.Set(notConfirmedText, Key("result.not_confirmed"));
+            ClientText.Set(notConfirmedText, why ?? Key("result.not_confirmed"));
             notConfirmedText.SetActive(true);
         }
         _resultsHeld = false;

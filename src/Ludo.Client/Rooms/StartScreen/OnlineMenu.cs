@@ -24,8 +24,9 @@ public sealed class OnlineMenu : Element
 {
     public const double MessageSeconds = 4;
 
-    /// <summary>Entry amounts offered for a quick match; 0 plays for nothing.</summary>
-    public static readonly int[] BetChoices = [0, 10, 50];
+    /// <summary>Entry amounts offered for a quick match: free play only. Money is played in tournaments, whose registration
+    /// takes the fee and whose room result settles it; a quick match has neither, so an amount here would charge nothing.</summary>
+    public static readonly int[] BetChoices = [0];
 
     /// <summary>The room number quick matches share: every quick match of one size and entry meets in the same rooms.</summary>
     public const string QuickMatchRoomNumber = "quick";

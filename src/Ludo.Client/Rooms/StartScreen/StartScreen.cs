@@ -31,6 +31,7 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
     public const string VsPlayersPage = "VsPlayersPage";
     public const string PlayButton = "PlayButton";
     public const string HelpButton = "HelpButton";
+    public const string TournamentsButton = "TournamentsButton";
     public const string SetupPanel = "OfflineSetup";
     public const string SetupTabs = "SetupTabs";
     public const string OnlineTab = "OnlineTab";
@@ -94,6 +95,14 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         help.Sizing.HorizontalAlign = Align.End;
         help.Sizing.VerticalAlign = Align.Start;
         content.AddChild(help.Root);
+        // Tournaments: where money is played; a screen of its own.
+        var tournaments = MenuPage.Button(theme, TournamentsButton, Key("tournament.title"), small: true);
+        tournaments.Sizing.Column = 0;
+        tournaments.Sizing.Row = 0;
+        tournaments.Sizing.RowSpan = 2;
+        tournaments.Sizing.HorizontalAlign = Align.Start;
+        tournaments.Sizing.VerticalAlign = Align.Start;
+        content.AddChild(tournaments.Root);
 
         var panel = content.AddChild(MenuPage.Cell(Styles.Panel(theme, SetupPanel), 0, 3));
         panel.Sizing.ColumnSpan = 3;
@@ -185,6 +194,7 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
             look.Subscribe(onlinePage.Bets[i].Root.Button!, () => online.ChooseBet(choice));
         }
         look.Subscribe(help.Root.Button!, () => HowToPlayPopup.Open(root));
+        look.Subscribe(tournaments.Root.Button!, () => host.Screens.Load(Tournaments.TournamentScreen.ScreenName));
         look.Subscribe(play.Root.Button!, () => HowToPlayPopup.OpenOnce(root, host.Preferences, () =>
         {
             switch (look.SelectedTab)
