@@ -8,8 +8,8 @@ namespace Ludo.RoomServer.Bench;
 internal sealed record BenchArguments(
     string Role,
     bool Quick,
+    bool NoCapacity,
     int RoomsMax,
-    int RoundTrips,
     double MeasureSeconds,
     int Workers,
     int Nodes,
@@ -21,6 +21,8 @@ internal sealed record BenchArguments(
     public const string MainRole = "main";
     public const string ServerRole = "server";
     public const string ClientsRole = "clients";
+    public const string PairRole = "pair";
+    public const string EchoRole = "echo";
 
     public static BenchArguments Parse(string[] args)
     {
@@ -28,8 +30,8 @@ internal sealed record BenchArguments(
         return new BenchArguments(
             Role: Text(args, "--role") ?? MainRole,
             Quick: quick,
+            NoCapacity: args.Contains("--no-capacity"),
             RoomsMax: Number(args, "--rooms-max", quick ? 200 : 20_000),
-            RoundTrips: Number(args, "--roundtrips", quick ? 500 : 2_000),
             MeasureSeconds: Number(args, "--seconds", quick ? 3 : 10),
             Workers: Number(args, "--workers", 0),
             Nodes: Number(args, "--nodes", 1),

@@ -8,6 +8,12 @@ namespace Ludo.RoomServer.Bench;
 /// <summary>A server node is up: where its clients connect, and the silo port the other nodes join through.</summary>
 internal sealed record ServerReady(Uri RoomsHub, int SiloPort);
 
+/// <summary>Where the floors listen: the raw WebSocket echo and the bare SignalR hub.</summary>
+internal sealed record EchoAddresses(Uri Echo, Uri Hub);
+
+/// <summary>The two sign-ins of a fresh client process's pair, and how many trips to time.</summary>
+internal sealed record PairPlan(string UserA, string TokenA, string UserB, string TokenB, int Trips);
+
 /// <summary>The client worker formed the rooms it was asked for (or some failed).</summary>
 internal sealed record GrowReply(int Rooms, int Connections, int Failures, double Seconds, string? FirstError);
 
@@ -46,6 +52,8 @@ internal static class BenchProtocol
     public const string Grown = "grown";
     public const string Measure = "measure";
     public const string Measured = "measured";
+    public const string Pair = "pair";
+    public const string Paired = "paired";
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 

@@ -86,6 +86,9 @@ internal sealed class RoomClient : IAsyncDisposable
         Room = snapshot.Name;
     }
 
+    /// <summary>Names the room to raise into without joining it, for a hub that keeps no rooms.</summary>
+    public void UseRoom(string room) => Room = room;
+
     public async Task JoinAsync(string room, CancellationToken cancellation = default)
     {
         var snapshot = await _connection.InvokeAsync<RoomSnapshot>(nameof(IRoomHub.JoinRoom), room, cancellation);
