@@ -36,7 +36,7 @@ internal static class RoundTripBench
 {
     public const int ColdTrips = 1_000;
     private static readonly TimeSpan Slice = TimeSpan.FromMilliseconds(500);
-    private const double SteadyWithin = 0.05;
+    private const double SteadyWithin = 0.03;
     private const int SteadySlices = 3;
 
     public static async Task<RoundTripResult> RunAsync(BenchArguments args, BackendStub backend, Uri roomsHub, EchoAddresses echo)
@@ -85,11 +85,14 @@ internal static class RoundTripBench
         return (clock.Elapsed.TotalSeconds, false);
     }
 
+    /// <summary>The mean rate of the last few slices is no more than a few percent above that of the few before: no longer
+    /// rising (single slices are too noisy to compare one with the next).</summary>
     private static bool IsSteady(List<double> rates)
     {
-        if (rates.Count < SteadySlices) return false;
-        var last = rates.TakeLast(SteadySlices).ToArray();
-        return last.Max() <= last.Min() * (1 + SteadyWithin);
+        if (rates.Count < 2 * SteadySlices) return false;
+        var recent = rates.TakeLast(SteadySlices).Average();
+        var before = rates.SkipLast(SteadySlices).TakeLast(SteadySlices).Average();
+        return recent <= before * (1 + SteadyWithin);
     }
 
     /// <summary>Trips one after the other for one slice; answers the trips per second.</summary>

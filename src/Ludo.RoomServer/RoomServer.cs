@@ -41,6 +41,7 @@ public static class RoomServer
         services.AddSingleton(new RoomClock(time ?? TimeProvider.System));
         services.AddSingleton<IPlayerTokenVerifier, BackendPlayerTokenVerifier>();
         services.AddSingleton<ConnectionRegistry>();
+        services.AddSingleton<HubConnections>();
         services.AddSingleton<NodeRelay>();
         services.AddSingleton<LocalNode>();
         services.AddSingleton<SessionOpener>();
@@ -57,6 +58,8 @@ public static class RoomServer
             hub.EnableDetailedErrors = false;
             hub.AddFilter<SessionGuard>();
         });
+        // Registered after AddSignalR, so it replaces the default manager for both hubs.
+        services.AddSingleton(typeof(HubLifetimeManager<>), typeof(TrackingHubLifetimeManager<>));
         var siloPort = SiloSetup.ChoosePort(options.Clustering);
         builder.Services.AddSingleton(new SiloEndpoint(siloPort));
         builder.Host.UseOrleans(silo => SiloSetup.Configure(silo, options.Clustering, siloPort));
