@@ -151,8 +151,8 @@ internal sealed class ClientSession
                 _ = AwaitThenWriteOnAsync(written, next);
                 return;
             }
-            Finish(written, next);
-            if (!TryTakeNext(out next)) return;
+            if (Finish(written, next) && TryTakeNext(out next)) continue;
+            return;
         }
     }
 
@@ -166,7 +166,11 @@ internal sealed class ClientSession
         {
             LogFailedSend(failure);
         }
-        if (current.CloseAfter) _abort();
+        if (current.CloseAfter)
+        {
+            Abort();
+            return;
+        }
         if (TryTakeNext(out var next)) WriteFrom(next);
     }
 
@@ -183,7 +187,8 @@ internal sealed class ClientSession
         }
     }
 
-    private void Finish(ValueTask written, Outgoing outgoing)
+    /// <summary>Whether more may be written after <paramref name="outgoing"/>: not after a farewell, which closes the connection.</summary>
+    private bool Finish(ValueTask written, Outgoing outgoing)
     {
         if (written.IsFaulted)
         {
@@ -196,7 +201,9 @@ internal sealed class ClientSession
                 LogFailedSend(failure);
             }
         }
-        if (outgoing.CloseAfter) _abort();
+        if (!outgoing.CloseAfter) return true;
+        Abort();
+        return false;
     }
 
     private bool TryTakeNext(out Outgoing next)
