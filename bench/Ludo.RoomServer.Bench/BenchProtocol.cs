@@ -23,8 +23,9 @@ internal sealed record MeasureReply(long Sent, long Expected, long Received, lon
     double GcPauseMs);
 
 /// <summary>The server process after a full collection; <see cref="OpenFiles"/> is -1 off Linux. <see cref="Silos"/> counts the
-/// active silos of the cluster as this node sees them.</summary>
-internal sealed record ServerStats(long GcHeapBytes, long WorkingSetBytes, int Connections, int Threads, int OpenFiles, int Silos);
+/// active silos of the cluster as this node sees them; <see cref="FileLimit"/> its own soft open-file limit
+/// (the server raises it to the hard limit at start), -1 where unknown.</summary>
+internal sealed record ServerStats(long GcHeapBytes, long WorkingSetBytes, int Connections, int Threads, int OpenFiles, int Silos, long FileLimit);
 
 /// <summary>The server's garbage collections so far: how many, and how long they paused it.</summary>
 internal sealed record GcPauses(int Collections, double PausedMs);

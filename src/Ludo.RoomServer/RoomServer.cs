@@ -81,6 +81,8 @@ public static class RoomServer
     public static async Task<RoomServerHost> StartAsync(RoomServerOptions options, Action<ILoggingBuilder>? logging = null,
         TimeProvider? time = null, CancellationToken cancellation = default)
     {
+        // Every connection holds a file: the process takes all the files its hard limit allows before it accepts any.
+        var files = OpenFileLimit.RaiseToHard();
         // A free silo port is picked before it is bound, so another process may take it in between: pick again.
         const int attempts = 5;
         for (var attempt = 1; ; attempt++)
@@ -94,6 +96,11 @@ public static class RoomServer
             {
                 await app.DisposeAsync();
                 continue;
+            }
+            if (files is { } limits)
+            {
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(RoomServer)).LogInformation(
+                    "Open-file limit {Soft} (was {Before}, hard limit {Hard})", limits.After.Soft, limits.Before.Soft, limits.After.Hard);
             }
             return new RoomServerHost(app, app.Services.GetRequiredService<SiloEndpoint>().Port);
         }
