@@ -20,10 +20,11 @@ switch (bench.Role)
 }
 
 Console.WriteLine($"room server bench: {Environment.ProcessorCount} cores{(bench.Quick ? ", quick" : "")}{(bench.Nodes > 1 ? $", {bench.Nodes} server nodes" : "")}");
-RoundTripResult roundTrip;
-IReadOnlyList<ThroughputResult> throughput;
-await using (var backend = await BackendStub.StartAsync())
+RoundTripResult? roundTrip = null;
+IReadOnlyList<ThroughputResult> throughput = [];
+if (!bench.NoRoundTrip)
 {
+    await using var backend = await BackendStub.StartAsync();
     // The server and the floors each in a process of their own, as the clients' peers would be.
     await using var servers = await ServerCluster.StartAsync(1, backend.BaseAddress);
     var (echoProcess, echo) = await EchoRole.StartAsync();
@@ -46,9 +47,12 @@ if (!bench.NoCapacity)
     else Console.WriteLine($"capacity: {capacity.Rooms} rooms held");
 }
 
-var room = roundTrip.Room;
-Console.WriteLine(Invariant($"cold_p50_ms={roundTrip.Cold.P50:0.000} cold_p99_ms={roundTrip.Cold.P99:0.000} fresh_client_p50_ms={roundTrip.FreshClient.P50:0.000} fresh_client_p99_ms={roundTrip.FreshClient.P99:0.000} warm_p50_ms={room.P50:0.000} warm_p99_ms={room.P99:0.000} bare_hub_p50_ms={roundTrip.BareHub.P50:0.000} bare_hub_p99_ms={roundTrip.BareHub.P99:0.000} echo_p50_ms={roundTrip.Echo.P50:0.000} echo_p99_ms={roundTrip.Echo.P99:0.000} hub_call_p50_ms={roundTrip.HubCall.P50:0.000}"));
-Console.WriteLine(Invariant($"goals: warm_p50/bare_hub_p50={room.P50 / roundTrip.BareHub.P50:0.00} (<= 1.10) warm_p99/echo_p99={room.P99 / roundTrip.Echo.P99:0.00} (<= 3.00) cold_p50_ms={roundTrip.Cold.P50:0.000} (< 1) one_sender_events_per_s={throughput[0].DeliveredPerSecond:0} (>= 30000)"));
+if (roundTrip is not null)
+{
+    var room = roundTrip.Room;
+    Console.WriteLine(Invariant($"cold_p50_ms={roundTrip.Cold.P50:0.000} cold_p99_ms={roundTrip.Cold.P99:0.000} fresh_client_p50_ms={roundTrip.FreshClient.P50:0.000} fresh_client_p99_ms={roundTrip.FreshClient.P99:0.000} warm_p50_ms={room.P50:0.000} warm_p99_ms={room.P99:0.000} bare_hub_p50_ms={roundTrip.BareHub.P50:0.000} bare_hub_p99_ms={roundTrip.BareHub.P99:0.000} echo_p50_ms={roundTrip.Echo.P50:0.000} echo_p99_ms={roundTrip.Echo.P99:0.000} hub_call_p50_ms={roundTrip.HubCall.P50:0.000} one_sender_events_per_s={throughput[0].DeliveredPerSecond:0} bare_hub_one_sender_events_per_s={throughput[1].DeliveredPerSecond:0}"));
+    Console.WriteLine(Invariant($"goals: warm_p50/bare_hub_p50={room.P50 / roundTrip.BareHub.P50:0.00} (<= 1.10) warm_p99/echo_p99={room.P99 / roundTrip.Echo.P99:0.00} (<= 3.00) cold_p50_ms={roundTrip.Cold.P50:0.000} fresh_client_p50_ms={roundTrip.FreshClient.P50:0.000} (< 1) one_sender_events_per_s={throughput[0].DeliveredPerSecond:0} (>= 30000)"));
+}
 if (capacity is not null)
     Console.WriteLine(Invariant($"capacity_rooms={capacity.Rooms} connections={capacity.Connections} p50_ms={capacity.P50:0.00} p99_ms={capacity.P99:0.00} server_cores={capacity.ServerCores:0.00} memory_per_room_kb={capacity.MemoryPerRoomKb:0.0} gc_heap_per_room_kb={capacity.GcHeapPerRoomKb:0.0} nodes={bench.Nodes} node_connections={string.Join('/', capacity.NodeConnections)}"));
 return bench.NoCapacity || capacity is not null ? 0 : 1;

@@ -34,6 +34,7 @@ internal sealed class ClientSession
     private int _farewellQueued;
     private string _nickName;
     private RoomReference? _room;
+    private ConcurrentDictionary<string, byte>? _channels;
 
     /// <summary><paramref name="connection"/> is where messages are written; without one (a connection SignalR has already
     /// let go of) nothing is sent.</summary>
@@ -62,8 +63,10 @@ internal sealed class ClientSession
         set => Volatile.Write(ref _nickName, value);
     }
 
-    /// <summary>Chat channels this connection subscribed to, to unsubscribe when it closes.</summary>
-    public ConcurrentDictionary<string, byte> Channels { get; } = new(StringComparer.Ordinal);
+    /// <summary>Chat channels this connection subscribed to, to unsubscribe when it closes. Made on first use: room connections
+    /// never subscribe, and an empty concurrent dictionary costs some hundred bytes per connection.</summary>
+    public ConcurrentDictionary<string, byte> Channels =>
+        Volatile.Read(ref _channels) ?? Interlocked.CompareExchange(ref _channels, new(StringComparer.Ordinal), null) ?? _channels!;
 
     /// <summary>The grain of room <paramref name="name"/>. Making a grain reference costs more than the call made through it, so
     /// the one of the room this connection last called is kept.</summary>

@@ -91,7 +91,8 @@ internal static class RequestRules
     {
         if (table is null) return WireTable.Empty;
         var fits = table.Count <= MaxEntries;
-        foreach (var key in table.Keys)
+        // Over the pairs, not Keys: a dictionary keeps the key collection it hands out, which would outlive the call in the log.
+        foreach (var (key, _) in table)
         {
             if (!fits) break;
             fits = IsKey(key);
