@@ -3,7 +3,12 @@ using Ludo.RoomServer.Tests.Fixtures;
 
 namespace Ludo.RoomServer.Tests;
 
+/// <summary>The limit is the process's own: no other test's server may start while this one has lowered it.</summary>
+[CollectionDefinition(nameof(OpenFileLimitTests), DisableParallelization = true)]
+public sealed class OpenFileLimitCollection;
+
 /// <summary>The server takes all the files its hard limit allows when it starts (Linux; elsewhere there is nothing to check).</summary>
+[Collection(nameof(OpenFileLimitTests))]
 public sealed class OpenFileLimitTests
 {
     [Fact]
