@@ -162,6 +162,24 @@ internal sealed record PlayerWallet(long PlayId, long WinningId, long BonusId, l
     {
         var rows = (await connection.QueryAsync<(long Id, string Wallet, long Balance)>(
             "SELECT id, wallet, balance FROM accounts WHERE player_id = @playerId", new { playerId }, transaction)).ToList();
+        return FromRows(rows);
+    }
+
+    /// <summary>The player's ban flag and wallets in one statement, with the player's row locked until commit when
+    /// <paramref name="forUpdate"/> says so (PostgreSQL; its wallet rows are not locked, as elsewhere); null when there is
+    /// no such player.</summary>
+    public static async Task<(long Banned, PlayerWallet Wallet)?> LockWithPlayerAsync(DbConnection connection, DbTransaction transaction,
+        long playerId, string forUpdate)
+    {
+        var lockPlayer = forUpdate.Length > 0 ? " FOR UPDATE OF p" : "";
+        var rows = (await connection.QueryAsync<(long Banned, long Id, string Wallet, long Balance)>(
+            $"SELECT p.banned, a.id, a.wallet, a.balance FROM players p JOIN accounts a ON a.player_id = p.id WHERE p.id = @playerId{lockPlayer}",
+            new { playerId }, transaction)).ToList();
+        return rows.Count == 0 ? null : (rows[0].Banned, FromRows(rows.Select(row => (row.Id, row.Wallet, row.Balance)).ToList()));
+    }
+
+    private static PlayerWallet FromRows(List<(long Id, string Wallet, long Balance)> rows)
+    {
         (long Id, long Balance) Find(string wallet)
         {
             var row = rows.Single(r => r.Wallet == wallet);
