@@ -17,7 +17,8 @@ internal sealed record BenchArguments(
     string? Server,
     string? Backend,
     int PrimarySiloPort,
-    int Index)
+    int Index,
+    IReadOnlyDictionary<string, string> ClientEnvironment)
 {
     public const string MainRole = "main";
     public const string ServerRole = "server";
@@ -40,7 +41,22 @@ internal sealed record BenchArguments(
             Server: Text(args, "--server"),
             Backend: Text(args, "--backend"),
             PrimarySiloPort: Number(args, "--primary-silo", 0, minimum: 0),
-            Index: Number(args, "--index", 0, minimum: 0));
+            Index: Number(args, "--index", 0, minimum: 0),
+            ClientEnvironment: Environment(args, "--client-env"));
+    }
+
+    /// <summary>Every "NAME=VALUE" given after <paramref name="name"/> (the option may come several times).</summary>
+    private static Dictionary<string, string> Environment(string[] args, string name)
+    {
+        var variables = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] != name) continue;
+            var pair = args[i + 1].Split('=', 2);
+            if (pair.Length != 2) throw new ArgumentException($"{name} takes NAME=VALUE, not '{args[i + 1]}'.");
+            variables[pair[0]] = pair[1];
+        }
+        return variables;
     }
 
     private static string? Text(string[] args, string name)

@@ -14,6 +14,9 @@ internal sealed record EchoAddresses(Uri Echo, Uri Hub);
 /// <summary>The two sign-ins of a fresh client process's pair, and how many trips to time.</summary>
 internal sealed record PairPlan(string UserA, string TokenA, string UserB, string TokenB, int Trips);
 
+/// <summary>A fresh client process's figures: its trips, how long connecting and joining took, and its very first trip.</summary>
+internal sealed record PairReply(TripFigures Trips, double ConnectMs, double FirstTripMs);
+
 /// <summary>The client worker formed the rooms it was asked for (or some failed).</summary>
 internal sealed record GrowReply(int Rooms, int Connections, int Failures, double Seconds, string? FirstError);
 

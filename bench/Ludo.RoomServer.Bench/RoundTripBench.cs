@@ -58,7 +58,7 @@ internal static class RoundTripBench
         for (var round = 0; round < rounds; round++)
             for (var t = 0; t < trips.Length; t++) await RunSliceAsync(trips[t], samples[t]);
 
-        var fresh = await FreshClientAsync(backend, roomsHub);
+        var fresh = await FreshClientAsync(backend, roomsHub, args.ClientEnvironment);
         return new RoundTripResult(cold, fresh, TripFigures.Of(room.Name, samples[0]), TripFigures.Of(bare.Name, samples[1]),
             TripFigures.Of(raw.Name, samples[2]), TripFigures.Of(call.Name, samples[3]), warmUp, steady);
     }
@@ -109,15 +109,19 @@ internal static class RoundTripBench
     }
 
     /// <summary>The first trips of a client process started now, against the warm server.</summary>
-    private static async Task<TripFigures> FreshClientAsync(BackendStub backend, Uri roomsHub)
+    private static async Task<TripFigures> FreshClientAsync(BackendStub backend, Uri roomsHub, IReadOnlyDictionary<string, string> clientEnvironment)
     {
-        await using var child = ChildProcess.Start("fresh-client", ["--role", BenchArguments.PairRole, "--server", roomsHub.ToString()],
-            new Dictionary<string, string> { ["DOTNET_gcServer"] = "0" });
+        var environment = new Dictionary<string, string>(clientEnvironment) { ["DOTNET_gcServer"] = "0" };
+        await using var child = ChildProcess.Start("fresh-client", ["--role", BenchArguments.PairRole, "--server", roomsHub.ToString()], environment);
         await child.ReplyAsync(BenchProtocol.Ready, TimeSpan.FromSeconds(60));
         var pair = new PairPlan("fresh-a", backend.Issue("fresh-a"), "fresh-b", backend.Issue("fresh-b"), ColdTrips);
         await child.SendAsync(BenchProtocol.Line(BenchProtocol.Pair, pair));
-        var figures = BenchProtocol.Read<TripFigures>(await child.ReplyAsync(BenchProtocol.Paired, TimeSpan.FromSeconds(120)));
-        return figures with { Name = "cold: first trips of a fresh client process, warm server" };
+        var reply = BenchProtocol.Read<PairReply>(await child.ReplyAsync(BenchProtocol.Paired, TimeSpan.FromSeconds(120)));
+        return reply.Trips with
+        {
+            Name = string.Create(CultureInfo.InvariantCulture,
+                $"cold: fresh client process, warm server (connect+join {reply.ConnectMs:0} ms, first trip {reply.FirstTripMs:0.0} ms)"),
+        };
     }
 }
 
@@ -133,10 +137,12 @@ internal static class PairRole
             var parts = line.Split(' ', 2);
             if (parts[0] != BenchProtocol.Pair) continue;
             var plan = BenchProtocol.Read<PairPlan>(parts[1]);
+            var started = Stopwatch.GetTimestamp();
             await using var trip = await RelayTrip.InRoomAsync("fresh", hub, "fresh-client", (plan.UserA, plan.TokenA), (plan.UserB, plan.TokenB));
+            var connected = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             var samples = new List<double>(plan.Trips);
             for (var i = 0; i < plan.Trips; i++) samples.Add(await trip.RunAsync());
-            Console.WriteLine(BenchProtocol.Line(BenchProtocol.Paired, TripFigures.Of("fresh", samples)));
+            Console.WriteLine(BenchProtocol.Line(BenchProtocol.Paired, new PairReply(TripFigures.Of("fresh", samples), connected, samples[0])));
         }
         return 0;
     }
