@@ -8,19 +8,23 @@ namespace Ludo.RoomServer.Bench;
 internal sealed record BenchArguments(
     string Role,
     bool Quick,
+    bool NoCapacity,
+    bool NoRoundTrip,
     int RoomsMax,
-    int RoundTrips,
     double MeasureSeconds,
     int Workers,
     int Nodes,
     string? Server,
     string? Backend,
     int PrimarySiloPort,
-    int Index)
+    int Index,
+    IReadOnlyDictionary<string, string> ClientEnvironment)
 {
     public const string MainRole = "main";
     public const string ServerRole = "server";
     public const string ClientsRole = "clients";
+    public const string PairRole = "pair";
+    public const string EchoRole = "echo";
 
     public static BenchArguments Parse(string[] args)
     {
@@ -28,15 +32,31 @@ internal sealed record BenchArguments(
         return new BenchArguments(
             Role: Text(args, "--role") ?? MainRole,
             Quick: quick,
+            NoCapacity: args.Contains("--no-capacity"),
+            NoRoundTrip: args.Contains("--no-roundtrip"),
             RoomsMax: Number(args, "--rooms-max", quick ? 200 : 20_000),
-            RoundTrips: Number(args, "--roundtrips", quick ? 500 : 2_000),
             MeasureSeconds: Number(args, "--seconds", quick ? 3 : 10),
             Workers: Number(args, "--workers", 0),
             Nodes: Number(args, "--nodes", 1),
             Server: Text(args, "--server"),
             Backend: Text(args, "--backend"),
             PrimarySiloPort: Number(args, "--primary-silo", 0, minimum: 0),
-            Index: Number(args, "--index", 0, minimum: 0));
+            Index: Number(args, "--index", 0, minimum: 0),
+            ClientEnvironment: Environment(args, "--client-env"));
+    }
+
+    /// <summary>Every "NAME=VALUE" given after <paramref name="name"/> (the option may come several times).</summary>
+    private static Dictionary<string, string> Environment(string[] args, string name)
+    {
+        var variables = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] != name) continue;
+            var pair = args[i + 1].Split('=', 2);
+            if (pair.Length != 2) throw new ArgumentException($"{name} takes NAME=VALUE, not '{args[i + 1]}'.");
+            variables[pair[0]] = pair[1];
+        }
+        return variables;
     }
 
     private static string? Text(string[] args, string name)

@@ -8,6 +8,15 @@ namespace Ludo.RoomServer.Bench;
 /// <summary>A server node is up: where its clients connect, and the silo port the other nodes join through.</summary>
 internal sealed record ServerReady(Uri RoomsHub, int SiloPort);
 
+/// <summary>Where the floors listen: the raw WebSocket echo and the bare SignalR hub.</summary>
+internal sealed record EchoAddresses(Uri Echo, Uri Hub);
+
+/// <summary>The two sign-ins of a fresh client process's pair, and how many trips to time.</summary>
+internal sealed record PairPlan(string UserA, string TokenA, string UserB, string TokenB, int Trips);
+
+/// <summary>A fresh client process's figures: its trips, how long connecting and joining took, and its very first trip.</summary>
+internal sealed record PairReply(TripFigures Trips, double ConnectMs, double FirstTripMs);
+
 /// <summary>The client worker formed the rooms it was asked for (or some failed).</summary>
 internal sealed record GrowReply(int Rooms, int Connections, int Failures, double Seconds, string? FirstError);
 
@@ -17,8 +26,9 @@ internal sealed record MeasureReply(long Sent, long Expected, long Received, lon
     double GcPauseMs);
 
 /// <summary>The server process after a full collection; <see cref="OpenFiles"/> is -1 off Linux. <see cref="Silos"/> counts the
-/// active silos of the cluster as this node sees them.</summary>
-internal sealed record ServerStats(long GcHeapBytes, long WorkingSetBytes, int Connections, int Threads, int OpenFiles, int Silos);
+/// active silos of the cluster as this node sees them; <see cref="FileLimit"/> its own soft open-file limit
+/// (the server raises it to the hard limit at start), -1 where unknown.</summary>
+internal sealed record ServerStats(long GcHeapBytes, long WorkingSetBytes, int Connections, int Threads, int OpenFiles, int Silos, long FileLimit);
 
 /// <summary>The server's garbage collections so far: how many, and how long they paused it.</summary>
 internal sealed record GcPauses(int Collections, double PausedMs);
@@ -46,6 +56,8 @@ internal static class BenchProtocol
     public const string Grown = "grown";
     public const string Measure = "measure";
     public const string Measured = "measured";
+    public const string Pair = "pair";
+    public const string Paired = "paired";
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 

@@ -33,7 +33,8 @@ internal static class CapacityBench
         var baseline = await servers.JoinedStatsAsync(TimeSpan.FromSeconds(30));
 
         // Past its open-file limit a server process fails as a whole, so the ramp stops short of the fullest node's limit.
-        var fileLimit = OpenFileLimit();
+        // The server raises its own limit at start; the bench's (inherited by the client workers) may be lower.
+        var fileLimit = baseline.All(node => node.FileLimit > 0) ? (int)Math.Min(int.MaxValue, baseline.Min(node => node.FileLimit)) : OpenFileLimit();
         var fits = RoomsWithinFileLimit(fileLimit, baseline.Select(node => node.OpenFiles).ToArray());
         var roomsMax = Math.Min(args.RoomsMax, fits);
         if (roomsMax < args.RoomsMax)

@@ -7,7 +7,8 @@ namespace Ludo.RoomServer.Bench;
 
 /// <summary>
 /// A process of client connections: it forms four-player rooms when told to ("grow N" and N room lines), keeps every room
-/// raising <see cref="EventsPerSecond"/> events spread evenly over time, and times each delivery to the other members
+/// raising <see cref="EventsPerSecond"/> events spread evenly over time and every member pinging with what it has received, as a
+/// game client does, and times each delivery to the other members
 /// ("measure seconds"). A room's four members live in one worker, so sender and receivers read the same clock, and connect to
 /// the same server node, as a sticky load balancer would send them.
 /// </summary>
@@ -26,6 +27,8 @@ internal sealed class ClientWorker
     private readonly Lock _roomsGate = new();
     private readonly LatencyHistogram _latencies = new();
     private readonly long _period = (long)(Stopwatch.Frequency / EventsPerSecond);
+    // As often as a game client pings under the server's default keep-alive of 10 s (a third of it).
+    private readonly long _pingPeriod = Stopwatch.Frequency * 10 / 3;
     private long _windowStart = long.MaxValue;
     private long _windowEnd = long.MaxValue;
     private long _sent;
@@ -172,6 +175,7 @@ internal sealed class ClientWorker
     {
         using var timer = new PeriodicTimer(Tick);
         var due = new List<BenchRoom>();
+        var pinging = new List<BenchRoom>();
         while (await timer.WaitForNextTickAsync(stop))
         {
             var now = Stopwatch.GetTimestamp();
@@ -186,8 +190,31 @@ internal sealed class ClientWorker
                     if (room.NextSendAt < now) room.NextSendAt = now + _period;
                     due.Add(room);
                 }
+                foreach (var room in _rooms)
+                {
+                    if (room.NextPingAt > now) continue;
+                    room.NextPingAt = now + _pingPeriod;
+                    pinging.Add(room);
+                }
             }
             foreach (var room in due) _ = RaiseAsync(room.NextSender());
+            foreach (var room in pinging)
+            {
+                foreach (var member in room.Members) _ = PingAsync(member);
+            }
+            pinging.Clear();
+        }
+    }
+
+    private static async Task PingAsync(RoomClient member)
+    {
+        try
+        {
+            await member.PingAsync();
+        }
+        catch (Exception)
+        {
+            // A lost ping only leaves the room's log longer; a closed connection is counted by OnClosed.
         }
     }
 
@@ -214,6 +241,10 @@ internal sealed class ClientWorker
         private int _turn;
 
         public long NextSendAt { get; set; } = firstSendAt;
+
+        public long NextPingAt { get; set; } = firstSendAt;
+
+        public IReadOnlyList<RoomClient> Members => members;
 
         /// <summary>The members take turns, as players do.</summary>
         public RoomClient NextSender() => members[_turn++ % members.Length];

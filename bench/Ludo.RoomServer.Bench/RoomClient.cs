@@ -19,7 +19,12 @@ internal sealed class RoomClient : IAsyncDisposable
         UserId = userId;
     }
 
+    private long _lastSequence;
+
     public string UserId { get; }
+
+    /// <summary>The sequence of the last room event received.</summary>
+    public long LastSequence => Volatile.Read(ref _lastSequence);
 
     public string? Room { get; private set; }
 
@@ -40,7 +45,11 @@ internal sealed class RoomClient : IAsyncDisposable
             })
             .Build();
         var client = new RoomClient(connection, userId);
-        connection.On<RoomEventNotice>(nameof(IRoomClient.RoomEvent), notice => onEvent(client, notice));
+        connection.On<RoomEventNotice>(nameof(IRoomClient.RoomEvent), notice =>
+        {
+            Volatile.Write(ref client._lastSequence, notice.Sequence);
+            onEvent(client, notice);
+        });
         if (onClosed is not null)
         {
             connection.Closed += failure =>
@@ -86,6 +95,9 @@ internal sealed class RoomClient : IAsyncDisposable
         Room = snapshot.Name;
     }
 
+    /// <summary>Names the room to raise into without joining it, for a hub that keeps no rooms.</summary>
+    public void UseRoom(string room) => Room = room;
+
     public async Task JoinAsync(string room, CancellationToken cancellation = default)
     {
         var snapshot = await _connection.InvokeAsync<RoomSnapshot>(nameof(IRoomHub.JoinRoom), room, cancellation);
@@ -96,6 +108,10 @@ internal sealed class RoomClient : IAsyncDisposable
     public Task<long> RaiseAsync(long sentAt, int code = 1) =>
         _connection.InvokeAsync<long>(nameof(IRoomHub.RaiseEvent),
             new RaiseEventRequest(Room!, code, new Dictionary<string, WireValue> { [SentAtKey] = sentAt, ["piece"] = 2, ["steps"] = 5 }));
+
+    /// <summary>The keep-alive a game client sends, acknowledging what it has received so the room can forget it.</summary>
+    public Task<double> PingAsync() =>
+        _connection.InvokeAsync<double>(nameof(IRoomHub.Ping), new PingRequest(Room, LastSequence));
 
     /// <summary>A hub call that touches no grain: what SignalR alone costs per call.</summary>
     public Task<double> GetServerTimeAsync() => _connection.InvokeAsync<double>(nameof(IRoomHub.GetServerTime));

@@ -58,10 +58,19 @@ internal static class ServerRole
             using var self = Process.GetCurrentProcess();
             var silos = (await management.GetHosts(onlyActive: true)).Count;
             var stats = new ServerStats(GC.GetTotalMemory(forceFullCollection: false), self.WorkingSet64, health?.Connections ?? -1,
-                self.Threads.Count, OpenFiles(), silos);
+                self.Threads.Count, OpenFiles(), silos, FileLimit());
             Console.WriteLine(BenchProtocol.Line(BenchProtocol.Stats, stats));
         }
         return 0;
+    }
+
+    private static long FileLimit()
+    {
+        const string limits = "/proc/self/limits";
+        if (!File.Exists(limits)) return -1;
+        var line = File.ReadLines(limits).FirstOrDefault(l => l.StartsWith("Max open files", StringComparison.Ordinal));
+        var soft = line?["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        return long.TryParse(soft, System.Globalization.CultureInfo.InvariantCulture, out var value) ? value : -1;
     }
 
     private static int OpenFiles() => Directory.Exists("/proc/self/fd") ? Directory.EnumerateFileSystemEntries("/proc/self/fd").Count() : -1;

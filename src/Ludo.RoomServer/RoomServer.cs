@@ -41,6 +41,7 @@ public static class RoomServer
         services.AddSingleton(new RoomClock(time ?? TimeProvider.System));
         services.AddSingleton<IPlayerTokenVerifier, BackendPlayerTokenVerifier>();
         services.AddSingleton<ConnectionRegistry>();
+        services.AddSingleton<HubConnections>();
         services.AddSingleton<NodeRelay>();
         services.AddSingleton<LocalNode>();
         services.AddSingleton<SessionOpener>();
@@ -57,6 +58,8 @@ public static class RoomServer
             hub.EnableDetailedErrors = false;
             hub.AddFilter<SessionGuard>();
         });
+        // Registered after AddSignalR, so it replaces the default manager for both hubs.
+        services.AddSingleton(typeof(HubLifetimeManager<>), typeof(TrackingHubLifetimeManager<>));
         var siloPort = SiloSetup.ChoosePort(options.Clustering);
         builder.Services.AddSingleton(new SiloEndpoint(siloPort));
         builder.Host.UseOrleans(silo => SiloSetup.Configure(silo, options.Clustering, siloPort));
@@ -78,6 +81,8 @@ public static class RoomServer
     public static async Task<RoomServerHost> StartAsync(RoomServerOptions options, Action<ILoggingBuilder>? logging = null,
         TimeProvider? time = null, CancellationToken cancellation = default)
     {
+        // Every connection holds a file: the process takes all the files its hard limit allows before it accepts any.
+        var files = OpenFileLimit.RaiseToHard();
         // A free silo port is picked before it is bound, so another process may take it in between: pick again.
         const int attempts = 5;
         for (var attempt = 1; ; attempt++)
@@ -91,6 +96,11 @@ public static class RoomServer
             {
                 await app.DisposeAsync();
                 continue;
+            }
+            if (files is { } limits)
+            {
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(RoomServer)).LogInformation(
+                    "Open-file limit {Soft} (was {Before}, hard limit {Hard})", limits.After.Soft, limits.Before.Soft, limits.After.Hard);
             }
             return new RoomServerHost(app, app.Services.GetRequiredService<SiloEndpoint>().Port);
         }

@@ -60,6 +60,21 @@ public sealed class InProcessDeliveryTests(RoomServerFixture server) : IClassFix
         Assert.Equal([["c1", "c3"]], healthy.Calls);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_room_on_one_node_whose_relay_fails_at_once_or_later_reports_that_node(bool throws)
+    {
+        var node = server.Server.App.Services.GetRequiredService<LocalNode>();
+        var relay = new FakeRelay(() => throws ? throw new InvalidOperationException("gone") : Task.FromException(new TimeoutException()));
+        MemberEndpoint[] endpoints = [new("c1", relay), new("c2", relay)];
+
+        var failed = await RelayFanOut.SendAsync(node, endpoints, static (relay, ids, _) => relay.Notice(ids, null!), 0, NullLogger.Instance);
+
+        Assert.Equal(new INodeRelay[] { relay }, failed);
+        Assert.Equal([["c1", "c2"]], relay.Calls);
+    }
+
     private static IEnumerable<string> MutableMembers(Type type)
     {
         const BindingFlags instance = BindingFlags.Instance | BindingFlags.Public;

@@ -109,8 +109,9 @@ internal static class TournamentEndpoints
                 {
                     return RegisterOutcome.Refused("Registration is closed");
                 }
-                var player = await Players.LockAsync(c, tx, playerId, b.ForUpdate);
-                if (player is null || player.Banned != 0)
+                // The player's lock and wallets in one statement: balances read under the locks are what is debited.
+                var player = await PlayerWallet.LockWithPlayerAsync(c, tx, playerId, b.ForUpdate);
+                if (player is not { Banned: 0 })
                 {
                     return RegisterOutcome.Refused("This account is blocked");
                 }
@@ -125,8 +126,7 @@ internal static class TournamentEndpoints
                     return RegisterOutcome.Refused("Already registered");
                 }
 
-                // Balances are read under the locks, so what is checked is what is debited.
-                var wallet = await PlayerWallet.ReadAsync(c, tx, playerId);
+                var wallet = player.Value.Wallet;
                 var fee = tournament.Bet;
                 var bonusPart = wantsBonus ? Math.Min(fee / 10, wallet.Bonus) : 0;
                 var mainPart = fee - bonusPart;

@@ -51,22 +51,19 @@ internal static class Players
         c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {Columns} FROM players WHERE id = @id", new { id }, tx);
 
     /// <summary>
-    /// Three small statements rather than one with sub-selects: SQLite compiles every statement afresh, and
-    /// the simple ones compile several times faster.
+    /// The player with balances and held amount in one statement: on PostgreSQL every statement is a round trip, and on
+    /// SQLite the sub-selects are single index lookups (accounts by player, the one pending withdrawal).
     /// </summary>
-    public static async Task<PlayerFigures?> FiguresAsync(DbConnection c, long id)
-    {
-        var figures = await c.QuerySingleOrDefaultAsync<PlayerFigures>(
-            "SELECT id, email, first_name, mobile_no, refer_code, join_code, banned, wins, losses FROM players WHERE id = @id", new { id });
-        if (figures is null)
-        {
-            return null;
-        }
-        var wallet = await PlayerWallet.ReadAsync(c, null, id);
-        (figures.Play, figures.Winning, figures.Bonus) = (wallet.Play, wallet.Winning, wallet.Bonus);
-        figures.Held = await Withdrawals.PendingAmountAsync(c, null, id);
-        return figures;
-    }
+    public static Task<PlayerFigures?> FiguresAsync(DbConnection c, long id) =>
+        c.QuerySingleOrDefaultAsync<PlayerFigures>(
+            $"""
+            SELECT id, email, first_name, mobile_no, refer_code, join_code, banned, wins, losses,
+                (SELECT balance FROM accounts WHERE player_id = @id AND wallet = '{Wallets.Play}') AS play,
+                (SELECT balance FROM accounts WHERE player_id = @id AND wallet = '{Wallets.Winning}') AS winning,
+                (SELECT balance FROM accounts WHERE player_id = @id AND wallet = '{Wallets.Bonus}') AS bonus,
+                (SELECT COALESCE(SUM(amount), 0) FROM withdrawals WHERE player_id = @id AND status = '1') AS held
+            FROM players WHERE id = @id
+            """, new { id });
 
     public static Task<PlayerRow?> FindByEmailAsync(DbConnection c, DbTransaction? tx, string email) =>
         c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {Columns} FROM players WHERE email = @email", new { email }, tx);

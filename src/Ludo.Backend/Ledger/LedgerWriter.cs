@@ -67,48 +67,96 @@ internal sealed class LedgerWriter(Database database)
         {
             throw new InvalidOperationException("A ledger transaction needs at least two legs that sum to zero.");
         }
-        // A used key inserts nothing and returns no id: the movement already happened.
-        var transactionId = await connection.ExecuteScalarAsync<long?>(
-            """
-            INSERT INTO ledger_transactions (kind, player_id, idempotency_key, notes, created_at)
-            VALUES (@kind, @playerId, @idempotencyKey, @notes, @nowMs)
-            ON CONFLICT (idempotency_key) DO NOTHING
-            RETURNING id
-            """,
+        var transactionId = database.Kind == DatabaseKind.Postgres
+            ? await InsertWithEntriesAsync(connection, transaction, kind, playerId, idempotencyKey, notes, legs, nowMs)
+            : await InsertThenEntriesAsync(connection, transaction, kind, playerId, idempotencyKey, notes, legs, nowMs);
+        if (transactionId is null)
+        {
+            return null;
+        }
+        await UpdateWalletsAsync(connection, transaction, legs);
+        return transactionId;
+    }
+
+    private const string InsertTransaction =
+        """
+        INSERT INTO ledger_transactions (kind, player_id, idempotency_key, notes, created_at)
+        VALUES (@kind, @playerId, @idempotencyKey, @notes, @nowMs)
+        ON CONFLICT (idempotency_key) DO NOTHING
+        RETURNING id
+        """;
+
+    /// <summary>PostgreSQL: the transaction and its entries in one statement. A used key inserts nothing and returns no id
+    /// (the movement already happened), and then no entry either.</summary>
+    private static Task<long?> InsertWithEntriesAsync(DbConnection connection, DbTransaction transaction, string kind, long? playerId,
+        string? idempotencyKey, string notes, List<Posting> legs, long nowMs)
+    {
+        var parameters = LegParameters(legs, new { kind, playerId, idempotencyKey, notes, nowMs });
+        var values = string.Join(", ", legs.Select((_, i) => $"(@a{i}::bigint, @m{i}::bigint)"));
+        return connection.ExecuteScalarAsync<long?>(
+            $"""
+            WITH t AS ({InsertTransaction}),
+            e AS (INSERT INTO ledger_entries (transaction_id, account_id, amount)
+                  SELECT t.id, v.a, v.m FROM t CROSS JOIN (VALUES {values}) AS v (a, m))
+            SELECT id FROM t
+            """, parameters, transaction);
+    }
+
+    /// <summary>SQLite, which has no inserting sub-statement: two statements, both in this process.</summary>
+    private static async Task<long?> InsertThenEntriesAsync(DbConnection connection, DbTransaction transaction, string kind, long? playerId,
+        string? idempotencyKey, string notes, List<Posting> legs, long nowMs)
+    {
+        var transactionId = await connection.ExecuteScalarAsync<long?>(InsertTransaction,
             new { kind, playerId, idempotencyKey, notes, nowMs }, transaction);
         if (transactionId is null)
         {
             return null;
         }
-
         var values = string.Join(", ", legs.Select((_, i) => $"(@transactionId, @a{i}, @m{i})"));
-        var parameters = new DynamicParameters(new { transactionId });
+        await connection.ExecuteAsync(
+            $"INSERT INTO ledger_entries (transaction_id, account_id, amount) VALUES {values}",
+            LegParameters(legs, new { transactionId }), transaction);
+        return transactionId;
+    }
+
+    /// <summary>
+    /// House balances are derived from the entries rather than stored: every movement touches a house account, and one
+    /// stored row would make all of them queue behind each other. The wallets move in one statement that changes a row only
+    /// where its balance stays at or above zero, so fewer rows changed than wallets moved means a wallet would have gone
+    /// below zero. PostgreSQL locks the rows of an id list in id order, as the one-row-at-a-time updates did, so concurrent
+    /// writers still meet in one order (and a deadlock it finds anyway is tried again).
+    /// </summary>
+    private async Task UpdateWalletsAsync(DbConnection connection, DbTransaction transaction, List<Posting> legs)
+    {
+        var wallets = legs.Where(p => !_houseAccountIds.Contains(p.AccountId))
+            .GroupBy(p => p.AccountId, (account, moves) => new Posting(account, moves.Sum(p => p.Amount)))
+            .Where(p => p.Amount != 0)
+            .OrderBy(p => p.AccountId)
+            .ToList();
+        if (wallets.Count == 0)
+        {
+            return;
+        }
+        var change = "CASE id " + string.Join(" ", wallets.Select((_, i) => $"WHEN @a{i} THEN @m{i}")) + " END";
+        var ids = string.Join(", ", wallets.Select((_, i) => $"@a{i}"));
+        var changed = await connection.ExecuteAsync(
+            $"UPDATE accounts SET balance = balance + {change} WHERE id IN ({ids}) AND balance + {change} >= 0",
+            LegParameters(wallets, null), transaction);
+        if (changed != wallets.Count)
+        {
+            throw new InsufficientFundsException();
+        }
+    }
+
+    private static DynamicParameters LegParameters(IReadOnlyList<Posting> legs, object? others)
+    {
+        var parameters = new DynamicParameters(others);
         for (var i = 0; i < legs.Count; i++)
         {
             parameters.Add($"a{i}", legs[i].AccountId);
             parameters.Add($"m{i}", legs[i].Amount);
         }
-        await connection.ExecuteAsync(
-            $"INSERT INTO ledger_entries (transaction_id, account_id, amount) VALUES {values}", parameters, transaction);
-
-        // House balances are derived from the entries rather than stored: every movement touches a house
-        // account, and one stored row would make all of them queue behind each other. Wallet rows are
-        // updated in one order everywhere, so concurrent PostgreSQL writers do not deadlock.
-        foreach (var leg in legs.Where(p => !_houseAccountIds.Contains(p.AccountId)).OrderBy(p => p.AccountId))
-        {
-            var balance = await connection.ExecuteScalarAsync<long?>(
-                """
-                UPDATE accounts SET balance = balance + @amount
-                WHERE id = @account AND balance + @amount >= 0
-                RETURNING balance
-                """,
-                new { account = leg.AccountId, amount = leg.Amount }, transaction);
-            if (balance is null)
-            {
-                throw new InsufficientFundsException();
-            }
-        }
-        return transactionId;
+        return parameters;
     }
 }
 
@@ -129,6 +177,24 @@ internal sealed record PlayerWallet(long PlayId, long WinningId, long BonusId, l
     {
         var rows = (await connection.QueryAsync<(long Id, string Wallet, long Balance)>(
             "SELECT id, wallet, balance FROM accounts WHERE player_id = @playerId", new { playerId }, transaction)).ToList();
+        return FromRows(rows);
+    }
+
+    /// <summary>The player's ban flag and wallets in one statement, with the player's row locked until commit when
+    /// <paramref name="forUpdate"/> says so (PostgreSQL; its wallet rows are not locked, as elsewhere); null when there is
+    /// no such player.</summary>
+    public static async Task<(long Banned, PlayerWallet Wallet)?> LockWithPlayerAsync(DbConnection connection, DbTransaction transaction,
+        long playerId, string forUpdate)
+    {
+        var lockPlayer = forUpdate.Length > 0 ? " FOR UPDATE OF p" : "";
+        var rows = (await connection.QueryAsync<(long Banned, long Id, string Wallet, long Balance)>(
+            $"SELECT p.banned, a.id, a.wallet, a.balance FROM players p JOIN accounts a ON a.player_id = p.id WHERE p.id = @playerId{lockPlayer}",
+            new { playerId }, transaction)).ToList();
+        return rows.Count == 0 ? null : (rows[0].Banned, FromRows(rows.Select(row => (row.Id, row.Wallet, row.Balance)).ToList()));
+    }
+
+    private static PlayerWallet FromRows(List<(long Id, string Wallet, long Balance)> rows)
+    {
         (long Id, long Balance) Find(string wallet)
         {
             var row = rows.Single(r => r.Wallet == wallet);

@@ -31,7 +31,7 @@ internal sealed class Database : IAsyncDisposable
         var kind = ResolveKind(options);
         if (kind == DatabaseKind.Postgres)
         {
-            var settings = new NpgsqlConnectionStringBuilder(options.ConnectionString);
+            var settings = PoolFor(options.ConnectionString, Environment.ProcessorCount);
             var source = NpgsqlDataSource.Create(settings);
             return new Database(new PostgresDialect(source), source, $"PostgreSQL {settings.Host}/{settings.Database}");
         }
@@ -47,6 +47,23 @@ internal sealed class Database : IAsyncDisposable
             builder.DataSource = Path.Combine(dataDirectory, builder.DataSource);
         }
         return new Database(new SqliteDialect(builder.ToString()), null, "SQLite file " + builder.DataSource);
+    }
+
+    /// <summary>
+    /// Pool settings where the connection string leaves them open. A pool of a few connections per core of this host: a
+    /// request holds a connection only for its few statements, and a pool much larger than that only queues the work inside
+    /// PostgreSQL instead of here. The statements are a small fixed set, so each connection prepares the ones it runs
+    /// often, and a connection handed back needs no reset: the backend never changes session state.
+    /// </summary>
+    internal static NpgsqlConnectionStringBuilder PoolFor(string connectionString, int cores)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Given(params string[] names) => names.Any(given.ContainsKey);
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!Given("Maximum Pool Size", "Max Pool Size", "MaxPoolSize")) settings.MaxPoolSize = Math.Clamp(cores * 4, 16, 200);
+        if (!Given("Max Auto Prepare", "MaxAutoPrepare")) settings.MaxAutoPrepare = 64;
+        if (!Given("No Reset On Close", "NoResetOnClose")) settings.NoResetOnClose = true;
+        return settings;
     }
 
     public static DatabaseKind ResolveKind(BackendOptions options)
@@ -95,8 +112,17 @@ internal sealed class Database : IAsyncDisposable
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var connection = Dialect.CreateConnection();
-        await connection.OpenAsync(ct);
-        return connection;
+        try
+        {
+            await connection.OpenAsync(ct);
+            await Dialect.PrepareAsync(connection, ct);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
     }
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)

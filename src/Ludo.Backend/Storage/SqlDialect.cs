@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -39,6 +40,9 @@ internal abstract class SqlDialect
 
     /// <summary>Run once at start, outside any transaction.</summary>
     public abstract IEnumerable<string> StartupStatements { get; }
+
+    /// <summary>Called on every connection just opened, before any work runs on it.</summary>
+    public virtual ValueTask PrepareAsync(DbConnection connection, CancellationToken ct) => ValueTask.CompletedTask;
 }
 
 internal sealed class SqliteDialect(string connectionString) : SqlDialect
@@ -66,7 +70,28 @@ internal sealed class SqliteDialect(string connectionString) : SqlDialect
         $"CREATE TRIGGER {table}_no_delete BEFORE DELETE ON {table} BEGIN SELECT RAISE(ABORT, '{table} is append-only'); END",
     ];
 
-    public override IEnumerable<string> StartupStatements => ["PRAGMA journal_mode=WAL", "PRAGMA synchronous=NORMAL"];
+    // WAL is a setting of the file, kept once set.
+    public override IEnumerable<string> StartupStatements => ["PRAGMA journal_mode=WAL"];
+
+    // Per connection, not per file: without it each new connection commits with synchronous=FULL, a sync of the file on
+    // every commit. NORMAL under WAL syncs at checkpoints; a power cut may lose the last commits, never consistency.
+    private const string ConnectionPragmas = "PRAGMA synchronous=NORMAL";
+
+    // The pool hands the same native connection out again and again: its pragmas are set when it is first seen.
+    private readonly ConditionalWeakTable<object, object> _prepared = new();
+
+    public override ValueTask PrepareAsync(DbConnection connection, CancellationToken ct)
+    {
+        var native = ((SqliteConnection)connection).Handle;
+        if (native is null || _prepared.TryGetValue(native, out _)) return ValueTask.CompletedTask;
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = ConnectionPragmas;
+            command.ExecuteNonQuery();
+        }
+        _prepared.AddOrUpdate(native, native);
+        return ValueTask.CompletedTask;
+    }
 }
 
 internal sealed class PostgresDialect(NpgsqlDataSource dataSource) : SqlDialect

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Threading.Channels;
 using Ludo.RoomServer.Grains;
+using Microsoft.AspNetCore.SignalR;
 
 namespace Ludo.RoomServer.Connections;
 
@@ -12,26 +12,34 @@ internal enum HubKind
 
 /// <summary>
 /// One client connection on this node: who it is, when it was last heard from, its call budget, and its outbox. Everything
-/// pushed to the client goes through the outbox, one send after the other, so the order grains deliver in is the order
-/// the client receives in; a client too slow to keep its outbox below the limit is disconnected (it can resume).
+/// pushed to the client goes through the outbox, one write after the other, so the order grains deliver in is the order
+/// the client receives in. While nothing is queued a message is written at once on the caller's thread (into the
+/// connection's pipe, which normally takes it without waiting); only when a write has to wait do later ones queue behind
+/// it. A client too slow to keep its outbox below the limit is disconnected (it can resume).
 /// </summary>
 internal sealed class ClientSession
 {
     private const int OutboxCapacity = 4096;
 
-    private readonly Channel<Func<Task>> _outbox = Channel.CreateBounded<Func<Task>>(
-        new BoundedChannelOptions(OutboxCapacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    private readonly HubConnectionContext? _connection;
+    private readonly Queue<Outgoing> _outbox = new();
+    private readonly Lock _outboxGate = new();
     private readonly Action _abort;
     private readonly ILogger _log;
+    private bool _writing;
+    private bool _completed;
     private long _lastSeenTicks;
     private long _lastRefusalLoggedTicks;
     private int _closing;
     private int _farewellQueued;
     private string _nickName;
     private RoomReference? _room;
+    private ConcurrentDictionary<string, byte>? _channels;
 
+    /// <summary><paramref name="connection"/> is where messages are written; without one (a connection SignalR has already
+    /// let go of) nothing is sent.</summary>
     public ClientSession(string connectionId, string userId, string nickName, HubKind kind, MemberEndpoint endpoint,
-        TokenBucket bucket, Action abort, DateTimeOffset now, ILogger log)
+        TokenBucket bucket, HubConnectionContext? connection, Action abort, DateTimeOffset now, ILogger log)
     {
         ConnectionId = connectionId;
         UserId = userId;
@@ -39,12 +47,11 @@ internal sealed class ClientSession
         Kind = kind;
         Endpoint = endpoint;
         Bucket = bucket;
+        _connection = connection;
         _abort = abort;
         _log = log;
         _lastSeenTicks = now.UtcTicks;
-        _ = PumpAsync();
     }
-
     public string ConnectionId { get; }
     public string UserId { get; }
     public HubKind Kind { get; }
@@ -56,8 +63,10 @@ internal sealed class ClientSession
         set => Volatile.Write(ref _nickName, value);
     }
 
-    /// <summary>Chat channels this connection subscribed to, to unsubscribe when it closes.</summary>
-    public ConcurrentDictionary<string, byte> Channels { get; } = new(StringComparer.Ordinal);
+    /// <summary>Chat channels this connection subscribed to, to unsubscribe when it closes. Made on first use: room connections
+    /// never subscribe, and an empty concurrent dictionary costs some hundred bytes per connection.</summary>
+    public ConcurrentDictionary<string, byte> Channels =>
+        Volatile.Read(ref _channels) ?? Interlocked.CompareExchange(ref _channels, new(StringComparer.Ordinal), null) ?? _channels!;
 
     /// <summary>The grain of room <paramref name="name"/>. Making a grain reference costs more than the call made through it, so
     /// the one of the room this connection last called is kept.</summary>
@@ -84,24 +93,15 @@ internal sealed class ClientSession
         return Interlocked.CompareExchange(ref _lastRefusalLoggedTicks, now.UtcTicks, last) == last;
     }
 
-    public void Send(Func<Task> send)
-    {
-        if (_outbox.Writer.TryWrite(send) || IsClosing) return;
-        _log.LogWarning("Connection {ConnectionId} of {UserId} is not reading; closing it", ConnectionId, UserId);
-        Abort();
-    }
+    /// <summary>Queues a message for the client (see the type's notes on when it is written).</summary>
+    public void Send(SerializedHubMessage message) => Enqueue(new Outgoing(message, CloseAfter: false));
 
     /// <summary>Sends a last message after everything queued, then closes the connection.</summary>
-    public void CloseAfter(Func<Task> farewell)
+    public void CloseAfter(SerializedHubMessage farewell)
     {
         MarkClosing();
         if (Interlocked.Exchange(ref _farewellQueued, 1) != 0) return;
-        if (!_outbox.Writer.TryWrite(async () =>
-            {
-                await farewell();
-                _abort();
-            }))
-            _abort();
+        Enqueue(new Outgoing(farewell, CloseAfter: true));
     }
 
     public void MarkClosing() => Interlocked.Exchange(ref _closing, 1);
@@ -110,30 +110,131 @@ internal sealed class ClientSession
     public void Complete()
     {
         MarkClosing();
-        _outbox.Writer.TryComplete();
+        lock (_outboxGate)
+        {
+            _completed = true;
+            _outbox.Clear();
+        }
     }
+
+    private void Enqueue(Outgoing outgoing)
+    {
+        bool writeNow;
+        lock (_outboxGate)
+        {
+            if (_completed) return;
+            writeNow = !_writing;
+            if (writeNow) _writing = true;
+            else if (_outbox.Count < OutboxCapacity)
+            {
+                _outbox.Enqueue(outgoing);
+                return;
+            }
+        }
+        if (writeNow)
+        {
+            WriteFrom(outgoing);
+            return;
+        }
+        // The outbox is full. A connection already closing is on its way out; a farewell that finds no room closes at once.
+        if (IsClosing && !outgoing.CloseAfter) return;
+        if (!outgoing.CloseAfter) _log.LogWarning("Connection {ConnectionId} of {UserId} is not reading; closing it", ConnectionId, UserId);
+        Abort();
+    }
+
+    /// <summary>Writes <paramref name="next"/> and then whatever queued meanwhile, until the outbox is empty or a write has to wait;
+    /// that write's completion carries on.</summary>
+    private void WriteFrom(Outgoing next)
+    {
+        while (true)
+        {
+            var written = Write(next);
+            if (!written.IsCompleted)
+            {
+                _ = AwaitThenWriteOnAsync(written, next);
+                return;
+            }
+            if (Finish(written, next) && TryTakeNext(out next)) continue;
+            return;
+        }
+    }
+
+    private async Task AwaitThenWriteOnAsync(ValueTask written, Outgoing current)
+    {
+        try
+        {
+            await written;
+        }
+        catch (Exception failure)
+        {
+            LogFailedSend(failure);
+        }
+        if (current.CloseAfter)
+        {
+            Abort();
+            return;
+        }
+        if (TryTakeNext(out var next)) WriteFrom(next);
+    }
+
+    private ValueTask Write(Outgoing outgoing)
+    {
+        if (_connection is null) return ValueTask.CompletedTask;
+        try
+        {
+            return _connection.WriteAsync(outgoing.Message);
+        }
+        catch (Exception failure)
+        {
+            return ValueTask.FromException(failure);
+        }
+    }
+
+    /// <summary>Whether more may be written after <paramref name="outgoing"/>: not after a farewell, which closes the connection.</summary>
+    private bool Finish(ValueTask written, Outgoing outgoing)
+    {
+        if (written.IsFaulted)
+        {
+            try
+            {
+                written.GetAwaiter().GetResult();
+            }
+            catch (Exception failure)
+            {
+                LogFailedSend(failure);
+            }
+        }
+        if (!outgoing.CloseAfter) return true;
+        Abort();
+        return false;
+    }
+
+    private bool TryTakeNext(out Outgoing next)
+    {
+        lock (_outboxGate)
+        {
+            if (!_completed && _outbox.TryDequeue(out next)) return true;
+            _writing = false;
+            next = default;
+            return false;
+        }
+    }
+
+    private void LogFailedSend(Exception failure) =>
+        _log.LogDebug("Send to connection {ConnectionId} failed: {Failure}", ConnectionId, failure.GetType().Name);
 
     private void Abort()
     {
         Interlocked.Exchange(ref _closing, 1);
-        _outbox.Writer.TryComplete();
+        lock (_outboxGate)
+        {
+            _completed = true;
+            _outbox.Clear();
+        }
         _abort();
     }
 
-    private async Task PumpAsync()
-    {
-        await foreach (var send in _outbox.Reader.ReadAllAsync())
-        {
-            try
-            {
-                await send();
-            }
-            catch (Exception failure)
-            {
-                _log.LogDebug("Send to connection {ConnectionId} failed: {Failure}", ConnectionId, failure.GetType().Name);
-            }
-        }
-    }
+    private readonly record struct Outgoing(SerializedHubMessage Message, bool CloseAfter);
 }
 
 internal sealed record RoomReference(string Name, IRoomGrain Grain);

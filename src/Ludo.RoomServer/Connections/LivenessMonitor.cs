@@ -18,8 +18,6 @@ internal sealed class LivenessMonitor(
     RoomServerOptions options,
     ConnectionRegistry sessions,
     IGrainFactory grains,
-    IHubContext<RoomHub, IRoomClient> rooms,
-    IHubContext<ChatHub, IChatClient> chat,
     ILogger<LivenessMonitor> log) : IHostedService, IAsyncDisposable
 {
     // Ticks coalesce: a sweep that is due while one runs happens once right after it, reading the clock afresh.
@@ -90,18 +88,18 @@ internal sealed class LivenessMonitor(
         log.LogInformation("Connection {ConnectionId} of {UserId} was silent past the keep-alive window; closing it",
             session.ConnectionId, session.UserId);
         var user = grains.GetGrain<IUserGrain>(session.UserId);
-        var notice = new ClosingNotice(CloseReasons.KeepAliveExpired);
+        var farewell = ClientMessage.Closing(new ClosingNotice(CloseReasons.KeepAliveExpired));
         var connectionId = session.ConnectionId;
         if (session.Kind == HubKind.Rooms)
         {
             var closedAt = clock.Now;
             if (await user.RoomConnectionClosed(connectionId, silent: true, closedAt) is { } waiting) SeatWaiting(session.UserId, waiting, closedAt);
-            session.CloseAfter(() => rooms.Clients.Client(connectionId).Closing(notice));
+            session.CloseAfter(farewell);
         }
         else
         {
             await ChatHub.ForgetAsync(session, grains);
-            session.CloseAfter(() => chat.Clients.Client(connectionId).Closing(notice));
+            session.CloseAfter(farewell);
         }
     }
 }

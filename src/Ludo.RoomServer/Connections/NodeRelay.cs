@@ -1,31 +1,33 @@
 using Ludo.RoomProtocol;
 using Ludo.RoomServer.Grains;
-using Ludo.RoomServer.Hubs;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace Ludo.RoomServer.Connections;
 
 /// <summary>
-/// This node's end of every grain-to-client delivery: it finds the connection and queues the matching hub callback in
-/// its outbox. It returns as soon as the sends are queued, so a slow client never holds a room up.
+/// This node's end of every grain-to-client delivery: it finds the connections and queues the matching hub callback in
+/// their outboxes. One message is serialized once for all its receivers, the sender's own echo of its event included. It
+/// returns as soon as the sends are queued, so a slow client never holds a room up.
 /// </summary>
-internal sealed class NodeRelay(
-    ConnectionRegistry sessions,
-    IHubContext<RoomHub, IRoomClient> rooms,
-    IHubContext<ChatHub, IChatClient> chat) : INodeRelay
+internal sealed class NodeRelay(ConnectionRegistry sessions) : INodeRelay
 {
     public Task Joined(string connectionId, RoomSnapshot snapshot)
     {
         var session = sessions.Find(connectionId);
         if (session is null) return Task.CompletedTask;
         sessions.LeaveLobby(connectionId);
-        session.Send(() => rooms.Clients.Client(connectionId).JoinedRoom(snapshot));
+        session.Send(ClientMessage.Of(nameof(IRoomClient.JoinedRoom), snapshot));
         return Task.CompletedTask;
     }
 
     public Task Notice(string[] connectionIds, RoomNotice notice)
     {
-        foreach (var connectionId in connectionIds) sessions.Find(connectionId)?.Send(() => Dispatch(connectionId, notice));
+        SerializedHubMessage? message = null;
+        foreach (var connectionId in connectionIds)
+        {
+            if (sessions.Find(connectionId) is { } session) session.Send(message ??= ClientMessage.Of(notice));
+        }
         return Task.CompletedTask;
     }
 
@@ -33,80 +35,78 @@ internal sealed class NodeRelay(
     {
         var session = sessions.Find(connectionId);
         if (session is null) return Task.CompletedTask;
-        foreach (var notice in notices) session.Send(() => Dispatch(connectionId, notice));
+        foreach (var notice in notices) session.Send(ClientMessage.Of(notice));
         return Task.CompletedTask;
     }
 
     public Task Left(string connectionId, LeftRoomNotice notice) =>
-        SendRoom(connectionId, client => client.LeftRoom(notice));
+        SendTo(connectionId, ClientMessage.Of(nameof(IRoomClient.LeftRoom), notice));
 
     public Task LobbyList(string connectionId, RoomListUpdate update)
     {
         var session = sessions.Find(connectionId);
         if (session is null) return Task.CompletedTask;
         sessions.EnterLobby(session);
-        session.Send(() => rooms.Clients.Client(connectionId).RoomListUpdated(update));
+        session.Send(ClientMessage.Of(nameof(IRoomClient.RoomListUpdated), update));
         return Task.CompletedTask;
     }
 
     public Task LobbyChanged(RoomListUpdate update)
     {
-        foreach (var session in sessions.InLobby)
-        {
-            var connectionId = session.ConnectionId;
-            session.Send(() => rooms.Clients.Client(connectionId).RoomListUpdated(update));
-        }
+        SerializedHubMessage? message = null;
+        foreach (var session in sessions.InLobby) session.Send(message ??= ClientMessage.Of(nameof(IRoomClient.RoomListUpdated), update));
         return Task.CompletedTask;
     }
 
     public Task ChannelMessage(string[] connectionIds, ChannelMessage message)
     {
-        foreach (var connectionId in connectionIds) sessions.Find(connectionId)?.Send(() => chat.Clients.Client(connectionId).ChannelMessage(message));
+        SerializedHubMessage? serialized = null;
+        foreach (var connectionId in connectionIds)
+        {
+            if (sessions.Find(connectionId) is { } session)
+                session.Send(serialized ??= ClientMessage.Of(nameof(IChatClient.ChannelMessage), message));
+        }
         return Task.CompletedTask;
     }
 
     public Task PrivateMessage(string connectionId, PrivateMessage message) =>
-        SendChat(connectionId, client => client.PrivateMessage(message));
+        SendTo(connectionId, ClientMessage.Of(nameof(IChatClient.PrivateMessage), message));
 
     public Task StatusUpdate(string connectionId, FriendStatus status) =>
-        SendChat(connectionId, client => client.StatusUpdate(status));
+        SendTo(connectionId, ClientMessage.Of(nameof(IChatClient.StatusUpdate), status));
 
     public Task Close(string connectionId, ClosingNotice notice)
     {
-        var session = sessions.Find(connectionId);
-        session?.CloseAfter(session.Kind == HubKind.Rooms
-            ? () => rooms.Clients.Client(connectionId).Closing(notice)
-            : () => chat.Clients.Client(connectionId).Closing(notice));
+        sessions.Find(connectionId)?.CloseAfter(ClientMessage.Closing(notice));
         return Task.CompletedTask;
     }
 
-    private Task Dispatch(string connectionId, RoomNotice notice)
+    private Task SendTo(string connectionId, SerializedHubMessage message)
     {
-        var client = rooms.Clients.Client(connectionId);
-        return notice switch
-        {
-            RoomEventNotice raised => client.RoomEvent(raised),
-            PlayerEnteredNotice entered => client.PlayerEntered(entered),
-            PlayerLeftNotice left => client.PlayerLeft(left),
-            MasterClientSwitchedNotice switched => client.MasterClientSwitched(switched),
-            RoomPropertiesChangedNotice changed => client.RoomPropertiesChanged(changed),
-            _ => Task.CompletedTask,
-        };
-    }
-
-    private Task SendRoom(string connectionId, Func<IRoomClient, Task> send)
-    {
-        sessions.Find(connectionId)?.Send(() => send(rooms.Clients.Client(connectionId)));
-        return Task.CompletedTask;
-    }
-
-    private Task SendChat(string connectionId, Func<IChatClient, Task> send)
-    {
-        sessions.Find(connectionId)?.Send(() => send(chat.Clients.Client(connectionId)));
+        sessions.Find(connectionId)?.Send(message);
         return Task.CompletedTask;
     }
 }
 
+/// <summary>Hub callbacks as SignalR messages, serialized lazily once per protocol however many connections they go to.</summary>
+internal static class ClientMessage
+{
+    public static SerializedHubMessage Of(string method, object argument) => new(new InvocationMessage(method, [argument]));
+
+    /// <summary>A room notice under the callback of its kind.</summary>
+    public static SerializedHubMessage Of(RoomNotice notice) => Of(notice switch
+    {
+        RoomEventNotice => nameof(IRoomClient.RoomEvent),
+        PlayerEnteredNotice => nameof(IRoomClient.PlayerEntered),
+        PlayerLeftNotice => nameof(IRoomClient.PlayerLeft),
+        MasterClientSwitchedNotice => nameof(IRoomClient.MasterClientSwitched),
+        RoomPropertiesChangedNotice => nameof(IRoomClient.RoomPropertiesChanged),
+        _ => throw new ArgumentException($"No client callback takes a {notice.GetType().Name}.", nameof(notice)),
+    }, notice);
+
+    /// <summary>The closing notice; both hubs' clients name the callback alike.</summary>
+    public static SerializedHubMessage Closing(ClosingNotice notice) => Of(nameof(IRoomClient.Closing), notice);
+}
 /// <summary>This node as the cluster sees it: the relay's grain reference, made once the silo runs and kept for the process.</summary>
 internal sealed class LocalNode(IGrainFactory grains, NodeRelay relay)
 {

@@ -23,7 +23,10 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
     private RoomReferee? _referee;
     private IGrainTimer? _refereeTimer;
 
-    private string Name => this.GetPrimaryKeyString();
+    private string? _name;
+
+    // Read on every notice: the key is decoded once, not per call.
+    private string Name => _name ??= this.GetPrimaryKeyString();
 
     public async Task<Outcome<RoomSnapshot>> Create(MemberSeed seed, CreateRoomRequest request)
     {
@@ -286,10 +289,22 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         if (failed.Count > 0) ForgetNodes(failed);
     }
 
-    private async Task Broadcast(RoomNotice notice, Seat? except)
+    // On every event: no closure, and no task of its own when this node's relay took the delivery at once.
+    private Task Broadcast(RoomNotice notice, Seat? except)
     {
-        var endpoints = _members.Seats.Where(seat => seat.IsActive && seat != except).Select(seat => seat.Endpoint!);
-        var failed = await RelayFanOut.SendAsync(node, endpoints, (relay, connections) => relay.Notice(connections, notice), log);
+        var seats = _members.Seats;
+        var endpoints = new List<MemberEndpoint>(seats.Count);
+        foreach (var seat in seats)
+        {
+            if (seat.Endpoint is { } endpoint && seat != except) endpoints.Add(endpoint);
+        }
+        var sending = RelayFanOut.SendAsync(node, endpoints, static (relay, connections, notice) => relay.Notice(connections, notice), notice, log);
+        return sending.IsCompletedSuccessfully && sending.Result.Count == 0 ? Task.CompletedTask : ForgetFailedAsync(sending);
+    }
+
+    private async Task ForgetFailedAsync(Task<IReadOnlyList<INodeRelay>> sending)
+    {
+        var failed = await sending;
         if (failed.Count > 0) ForgetNodes(failed);
     }
 

@@ -11,6 +11,9 @@ namespace Ludo.RoomServer.Hosting;
 /// (copied by reference within the process, see <see cref="ProtocolRecordCopier"/>).</summary>
 internal static class SiloSetup
 {
+    /// <summary>Grains of other silos whose place this one remembers; a lookup beyond it asks the directory again.</summary>
+    public const int DirectoryCacheEntries = 100_000;
+
     /// <summary>Configures the silo on <paramref name="siloPort"/> (see <see cref="ChoosePort"/>).</summary>
     public static void Configure(ISiloBuilder silo, ClusteringOptions clustering, int siloPort)
     {
@@ -43,6 +46,10 @@ internal static class SiloSetup
                 silo.UseRedisClustering(clustering.ConnectionString);
             }
         }
+
+        // The cache of where other silos' grains live is sized for a million grains by default and allocated whole (two of
+        // them, 18.6 MB); a node's rooms and users live on the node itself, so it looks up few grains elsewhere.
+        silo.Configure<GrainDirectoryOptions>(directory => directory.CacheSize = DirectoryCacheEntries);
 
         var protocol = typeof(RoomSnapshot).Assembly;
         silo.Services.AddSerializer(serializer => serializer.AddJsonSerializer(isSupported: type => type.Assembly == protocol));

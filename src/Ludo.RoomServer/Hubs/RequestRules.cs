@@ -72,7 +72,7 @@ internal static class RequestRules
         if (request is null) throw Refuse(RoomErrors.InvalidRequest, "The request is missing.");
         if (request.Code is < 0 or > 255) throw Refuse(RoomErrors.InvalidRequest, "An event code is 0 to 255.");
         if (request.SenderSequence < 0) throw Refuse(RoomErrors.InvalidRequest, "A sender sequence is 0 or more.");
-        return request with { Room = Name(request.Room, "room name"), Data = Table(request.Data, "Data") };
+        return request with { Room = Name(request.Room, "room name"), Data = CheckedTable(request.Data, "Data") };
     }
 
     public static string[] PlayerIds(IReadOnlyList<string>? ids)
@@ -85,6 +85,22 @@ internal static class RequestRules
     public static string PlayerId(string? id) =>
         Auth.PlayerTokenAuthentication.IsPlayerId(id ?? "") ? id! : throw Refuse(RoomErrors.InvalidRequest, "That is not a player id.");
 
+    /// <summary>The table itself once checked, uncopied: the hub protocol made it for this one call, and nothing changes it after.
+    /// An event's data is read by the referee and written to the members, never changed, so it needs no copy of its own.</summary>
+    private static IReadOnlyDictionary<string, WireValue> CheckedTable(IReadOnlyDictionary<string, WireValue>? table, string what)
+    {
+        if (table is null) return WireTable.Empty;
+        var fits = table.Count <= MaxEntries;
+        // Over the pairs, not Keys: a dictionary keeps the key collection it hands out, which would outlive the call in the log.
+        foreach (var (key, _) in table)
+        {
+            if (!fits) break;
+            fits = IsKey(key);
+        }
+        return fits ? table
+            : throw Refuse(RoomErrors.InvalidRequest, $"{what} holds up to {MaxEntries} entries with keys of 1 to {MaxKeyLength} characters.");
+    }
+
     private static Dictionary<string, WireValue> Table(IReadOnlyDictionary<string, WireValue>? table, string what)
     {
         if (table is null) return new Dictionary<string, WireValue>(StringComparer.Ordinal);
@@ -93,5 +109,13 @@ internal static class RequestRules
         return new Dictionary<string, WireValue>(table, StringComparer.Ordinal);
     }
 
-    private static bool IsKey(string? key) => key is { Length: > 0 and <= MaxKeyLength } && !key.Any(char.IsControl);
+    private static bool IsKey(string? key)
+    {
+        if (key is not { Length: > 0 and <= MaxKeyLength }) return false;
+        foreach (var c in key)
+        {
+            if (char.IsControl(c)) return false;
+        }
+        return true;
+    }
 }

@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.SignalR;
 namespace Ludo.RoomServer.Hubs;
 
 /// <summary>Makes and registers the session of a connection that has just been signed in, for either hub.</summary>
-internal sealed class SessionOpener(ConnectionRegistry sessions, LocalNode node, RoomClock clock, RoomServerOptions options, ILogger<ClientSession> log)
+internal sealed class SessionOpener(ConnectionRegistry sessions, HubConnections connections, LocalNode node, RoomClock clock, RoomServerOptions options, ILogger<ClientSession> log)
 {
     public ClientSession Open(HubCallerContext context, HubKind kind)
     {
@@ -15,7 +15,7 @@ internal sealed class SessionOpener(ConnectionRegistry sessions, LocalNode node,
         var nickName = string.IsNullOrWhiteSpace(requested) ? userId : Truncate(requested.Trim());
         var now = clock.Now;
         var session = new ClientSession(context.ConnectionId, userId, nickName, kind, node.EndpointFor(context.ConnectionId),
-            new TokenBucket(options.MessagesPerSecond, options.Burst, now), context.Abort, now, log);
+            new TokenBucket(options.MessagesPerSecond, options.Burst, now), connections.Find(context.ConnectionId), context.Abort, now, log);
         sessions.Add(session);
         return session;
     }
