@@ -18,6 +18,8 @@ catch (Exception e) when (e is ArgumentException or FormatException)
     return 2;
 }
 
+if (options.VerifyPath is { } verifyPath) return MatchVerifier.Run(verifyPath, Console.Out);
+
 var configuration = new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)
     .AddJsonFile("appsettings.json", optional: true)

@@ -3,9 +3,10 @@ using System.Globalization;
 namespace Ludo.Headless;
 
 /// <summary>Command line: --backend URL --rooms URL [--name N] [--device ID] [--speed X] [--epoch UNIX_SECONDS] [--seed N] [--match-seconds S]
-/// [--screen-delay S] [--verbose]. The screen delay holds the game screen back for S game seconds after it loads, as a slow device would.</summary>
+/// [--screen-delay S] [--match-log FILE] [--verbose]. The screen delay holds the game screen back for S game seconds after it loads, as a slow
+/// device would. The match log: where the room's log of the finished match is written (and this client's own beside it, with ".client").</summary>
 internal sealed record HeadlessOptions(string Backend, string Rooms, string Name, string DeviceId, double Speed, double Epoch, int? Seed, double MatchSeconds, bool Verbose,
-    double ScreenDelay = 0)
+    double ScreenDelay = 0, string? MatchLogPath = null)
 {
     public static HeadlessOptions Parse(string[] args)
     {
@@ -30,6 +31,7 @@ internal sealed record HeadlessOptions(string Backend, string Rooms, string Name
             values.TryGetValue("seed", out var seed) ? int.Parse(seed, CultureInfo.InvariantCulture) : null,
             Number("match-seconds", 0),
             verbose,
-            Number("screen-delay", 0));
+            Number("screen-delay", 0),
+            values.GetValueOrDefault("match-log"));
     }
 }

@@ -12,3 +12,16 @@ public static class MatchDice
     public const int SeedRevealedCode = 32;
     public const string SeedKey = "Seed";
 }
+
+/// <summary>
+/// Seats whose connection dropped and that the room keeps for their player's return: the room sets
+/// <see cref="AwayProperty"/> to their user ids, comma-separated (empty when none), each time the set changes. Only the
+/// room sets it.
+/// </summary>
+public static class RoomPresence
+{
+    public const string AwayProperty = "SeatsAway";
+
+    public static IReadOnlyList<string> Parse(object? value) =>
+        value is string text ? text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : [];
+}

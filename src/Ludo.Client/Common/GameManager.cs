@@ -49,6 +49,9 @@ public sealed class GameManager
 
     public int tournamentID;
     public bool PrivateRoomSelected;
+
+    /// <summary>The room this client is rejoining a match in: matchmaking leaves that join alone.</summary>
+    public string? RejoiningRoom;
     public string PrivateRoomName = "";
     public int RequiredPlayers;
 

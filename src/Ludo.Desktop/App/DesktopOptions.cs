@@ -12,7 +12,7 @@ internal sealed partial record DesktopOptions
     public const string Usage =
         "Options: --size WxH, --autoplay [--seats 2|3|4], --demo, --style classic|terminate, " +
         "--screenshot FILE [--seconds S] [--views-json FILE] [--layout-report FILE], --script FILE [--test-rolls], --frame-report N, --idle-report SECONDS, " +
-        "--profile NAME, --lang eng|hindi, --remote, --services, --verbose";
+        "--profile NAME, --lang eng|hindi, --remote, --services, --verbose, --verify FILE";
 
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -25,6 +25,9 @@ internal sealed partial record DesktopOptions
 
     /// <summary>Rolls follow the fixed test sequence, so a script knows what comes.</summary>
     public bool TestRolls { get; init; }
+
+    /// <summary>Check this match log (rules, dice, ranking), print the verdict and exit: no window.</summary>
+    public string? VerifyPath { get; init; }
 
     /// <summary>Render, save a PNG here and exit.</summary>
     public string? ScreenshotPath { get; init; }
@@ -77,6 +80,7 @@ internal sealed partial record DesktopOptions
             switch (args[i])
             {
                 case "--screenshot": options = options with { ScreenshotPath = Value() }; break;
+                case "--verify": options = options with { VerifyPath = Value() }; break;
                 case "--seconds" or "--screenshot-after": options = options with { ScreenshotAfter = PositiveNumber(Value(), args[i]) }; break;
                 case "--views-json": options = options with { ViewsJsonPath = Value() }; break;
                 case "--layout-report": options = options with { LayoutReportPath = Value() }; break;

@@ -26,6 +26,9 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
 
     private string Name => this.GetPrimaryKeyString();
 
+    /// <summary>Properties only the room itself sets.</summary>
+    private static readonly string[] RoomOwned = [MatchDice.CommitmentProperty, RoomPresence.AwayProperty];
+
     public async Task<Outcome<RoomSnapshot>> Create(MemberSeed seed, CreateRoomRequest request)
     {
         if (_setup is not null) return Outcome<RoomSnapshot>.Fail(RoomErrors.RoomExists, $"A room named '{Name}' exists already.");
@@ -51,6 +54,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
             // A seat this user still holds (a dropped connection): take it back with a fresh snapshot.
             seat.Attach(seed.Endpoint);
             StopSeatTimerIfIdle();
+            await PublishAway();
             var again = SnapshotFor(seat);
             await SendJoined(seat, again);
             return Outcome<RoomSnapshot>.Ok(again);
@@ -76,6 +80,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         if (seat is null) return Outcome<SeatResumed>.Fail(RoomErrors.SeatExpired, $"No seat of yours is left in room '{Name}'.");
         seat.Attach(seed.Endpoint);
         StopSeatTimerIfIdle();
+        await PublishAway();
         ResumeResult result;
         if (_log.TryReadAfter(lastSequence, _sequence, out var missed))
         {
@@ -104,15 +109,25 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         await RemoveSeat(seat, reason);
     }
 
-    public Task Drop(string userId, string connectionId, DateTimeOffset droppedAt)
+    public async Task Drop(string userId, string connectionId, DateTimeOffset droppedAt)
     {
         DeactivateIfEmpty();
         var seat = _setup is null ? null : _members.Find(userId);
         // A late drop of an older connection must not unseat the one that resumed meanwhile.
-        if (seat?.Endpoint?.ConnectionId != connectionId) return Task.CompletedTask;
+        if (seat?.Endpoint?.ConnectionId != connectionId) return;
         seat.Detach(droppedAt);
         EnsureSeatTimer();
-        return Task.CompletedTask;
+        await PublishAway();
+    }
+
+    /// <summary>Tells the members which seats wait for their player (shown as "reconnecting"), when that set changed.</summary>
+    private async Task PublishAway()
+    {
+        if (_setup is null) return;
+        var away = string.Join(",", _members.Seats.Where(seat => !seat.IsActive).Select(seat => seat.UserId));
+        var published = _setup.Properties.TryGetValue(RoomPresence.AwayProperty, out var value) ? value.ToObject() as string : null;
+        if (away == (published ?? "")) return;
+        await SetRoomOwnProperty(RoomPresence.AwayProperty, WireValue.Of(away));
     }
 
     public async Task ExpireSeats()
@@ -199,8 +214,8 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
     {
         var seat = ConnectedSeat(userId, connectionId);
         if (seat is null || _setup is null) return NotAMember<long>();
-        if ((request.Properties?.ContainsKey(MatchDice.CommitmentProperty) ?? false) || (request.RemoveKeys?.Contains(MatchDice.CommitmentProperty) ?? false))
-            return Outcome<long>.Fail(RoomErrors.InvalidRequest, $"Only the room sets \"{MatchDice.CommitmentProperty}\".");
+        if (RoomOwned.FirstOrDefault(key => (request.Properties?.ContainsKey(key) ?? false) || (request.RemoveKeys?.Contains(key) ?? false)) is { } owned)
+            return Outcome<long>.Fail(RoomErrors.InvalidRequest, $"Only the room sets \"{owned}\".");
         var change = _setup.Apply(request);
         var notice = new RoomPropertiesChangedNotice(Name, ++_sequence, change.Changed, change.Removed, _setup.IsOpen, _setup.IsVisible,
             seat.ActorNumber);
@@ -256,6 +271,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
             return;
         }
         _log.ForgetThrough(_members.LowestAcknowledged());
+        await PublishAway();
         await PublishListing();
     }
 
