@@ -49,7 +49,7 @@ public sealed class RejoinTests(RejoinWorld world) : IClassFixture<RejoinWorld>
         {
             var (room, _) = await Seated(stays, crashing, "48");
             // A few turns in, the game is killed.
-            await stays.WaitFor("turn", from: TurnsSeen(stays, 6));
+            await stays.WaitFor("turn", from: TurnsSeen(stays, 16));
             crashing.Crash();
 
             back = HeadlessProcess.Start(world, "Crashes", crashing.Device, RefereeWorld.Speed, epoch, 53, TwoSeatMatchSeconds, null,
@@ -57,7 +57,7 @@ public sealed class RejoinTests(RejoinWorld world) : IClassFixture<RejoinWorld>
             back.Send("connect");
             Assert.Equal(crashing.PlayerId, await back.WaitFor("signed-in"));
             var rebuiltFrom = int.Parse(await back.WaitFor("rejoined"), CultureInfo.InvariantCulture);
-            Assert.True(rebuiltFrom > 3, $"rebuilt from {rebuiltFrom} events");
+            Assert.True(rebuiltFrom > 10, $"rebuilt from {rebuiltFrom} events");
 
             var results = await Task.WhenAll(stays.WaitFor("result", patience: TimeSpan.FromSeconds(120)), back.WaitFor("result", patience: TimeSpan.FromSeconds(120)));
             Assert.Equal(results[0], results[1]);

@@ -27,6 +27,7 @@ public sealed class RejoinOffer : Composite
     private readonly View _status;
     private readonly TextButton _button;
     private readonly View _spinner;
+    private readonly View _box;
     private MatchRejoin? _rejoin;
     private string? _triedRoom;
     private bool _wentOnline;
@@ -34,18 +35,23 @@ public sealed class RejoinOffer : Composite
     public RejoinOffer(Theme theme, Action<Action>? goOnline = null) : base(theme, ViewName)
     {
         _goOnline = goOnline;
-        Root.Container = new FlowContainer { Axis = Axis.Horizontal, Spacing = Theme.Spacing.Medium, CrossAlign = Align.Center, Padding = new Thickness(Theme.Spacing.Medium, Theme.Spacing.Small) };
-        Root.Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.Panel, Outline = Palette.Accent, OutlineWidth = 2, CornerRadius = Theme.Radius.Small };
-        _status = Root.AddChild(MenuPage.Text(Theme, "RejoinStatus", Key("rejoin.offer"), TextStyle.Body, Palette.TextPrimary));
+        // The component's own view stays active, so that it keeps looking; the box inside shows only with an offer.
+        Root.Container = new FlowContainer { Axis = Axis.Vertical, CrossAlign = Align.Stretch };
+        _box = Root.AddChild(new View("RejoinBox")
+        {
+            Container = new FlowContainer { Axis = Axis.Horizontal, Spacing = Theme.Spacing.Medium, CrossAlign = Align.Center, Padding = new Thickness(Theme.Spacing.Medium, Theme.Spacing.Small) },
+            Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.Panel, Outline = Palette.Accent, OutlineWidth = 2, CornerRadius = Theme.Radius.Small },
+        });
+        _status = _box.AddChild(MenuPage.Text(Theme, "RejoinStatus", Key("rejoin.offer"), TextStyle.Body, Palette.TextPrimary));
         _status.Sizing.Width = SizeRule.Fill();
         var spin = Theme.Controls.ButtonHeight * 0.8f;
-        _spinner = Root.AddChild(Ui.Loader("RejoinSpinner", default, size: spin));
+        _spinner = _box.AddChild(Ui.Loader("RejoinSpinner", default, size: spin));
         _spinner.Sizing.Width = SizeRule.Fixed(spin);
         _spinner.Sizing.Height = SizeRule.Fixed(spin);
         _spinner.SetActive(false);
-        _button = Root.Add(MenuPage.Button(Theme, ButtonName, Key("rejoin.button"), small: true));
+        _button = _box.Add(MenuPage.Button(Theme, ButtonName, Key("rejoin.button"), small: true));
         _button.OnClick(Retry);
-        Root.SetActive(false);
+        _box.SetActive(false);
     }
 
     private IMatchmakingService? Rooms => Host.FindService<IRoomService>() as IMatchmakingService;
@@ -69,7 +75,7 @@ public sealed class RejoinOffer : Composite
             if (!rooms.InLobby) return;
             // The server keeps no seat: that match is over, or its grace ran out.
             if (RememberedRoom.Length > 0) Forget();
-            if (_rejoin?.Failure is null) Root.SetActive(false);
+            if (_rejoin?.Failure is null) _box.SetActive(false);
             return;
         }
         if (held == _triedRoom) return;
@@ -91,9 +97,12 @@ public sealed class RejoinOffer : Composite
         StartRoutine(Follow(_rejoin.Run(room)));
     }
 
+    /// <summary>Whether the offer is on screen.</summary>
+    public bool IsOffered => _box.Active;
+
     private void Offer(TextKey text, bool busy)
     {
-        Root.SetActive(true);
+        _box.SetActive(true);
         ClientText.Set(_status, text);
         _spinner.SetActive(busy);
         _button.Interactable = !busy;
