@@ -48,6 +48,9 @@ public sealed record ClientServices
 
     /// <summary>Builds the result screen on a game screen.</summary>
     public Func<View, IMatchResultScreen?>? ResultScreen { get; init; }
+
+    /// <summary>Where this player's match logs are kept (the luck panel reads them); in memory by default.</summary>
+    public Match.Records.IMatchArchive? MatchArchive { get; init; }
 }
 
 /// <summary>
@@ -71,6 +74,7 @@ public static class ClientApp
         host.AddService(chance);
         host.AddService(new GameRandom(services.RandomSeed ?? chance.Next()));
         host.AddService(ClientText.CreateTranslator(preferences));
+        host.AddService(services.MatchArchive ?? new Match.Records.MemoryMatchArchive());
         var network = services.Network;
         var rooms = services.Room ?? DefaultRooms(host.Clock, services.RoomClock ?? host.Clock, network, loggers);
         RoomServicePump.Install(host, rooms);

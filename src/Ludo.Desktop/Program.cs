@@ -81,7 +81,8 @@ if (options.Language is { } language)
     preferences.SetString(Ludo.Client.Common.PreferenceKeys.Lang, language);
     preferences.Save();
 }
-var exitCode = DesktopComposition.Run(options, WindowSettings.From(configuration), gameStart, preferences, loggers);
+var archive = new FileMatchArchive(profile.Matches, loggers.CreateLogger("Ludo.Desktop.Matches"));
+var exitCode = DesktopComposition.Run(options, WindowSettings.From(configuration), gameStart, preferences, loggers, archive);
 
 // Closing the window stops only what it started, also when it closed before the start finished.
 try

@@ -10,7 +10,8 @@ namespace Ludo.Desktop.App;
 internal static class DesktopComposition
 {
     /// <param name="start">Completes when the services are up; the window opens at once and shows a splash until then.</param>
-    public static int Run(DesktopOptions options, WindowSettings settings, Task<GameStart> start, IPreferences preferences, ILoggerFactory loggers)
+    public static int Run(DesktopOptions options, WindowSettings settings, Task<GameStart> start, IPreferences preferences, ILoggerFactory loggers,
+        Client.Match.Records.IMatchArchive? archive = null)
     {
         var app = new DesktopApp(options, settings, loggers);
         var network = new NetworkTransports();
@@ -26,6 +27,7 @@ internal static class DesktopComposition
                     Random = Random.Shared,
                     TestRolls = options.TestRolls,
                     RoomClock = new Platform.StopwatchClock(),
+                    MatchArchive = archive,
                 });
                 switch (options.Mode)
                 {
