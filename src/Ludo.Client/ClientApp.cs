@@ -1,3 +1,4 @@
+using Ludo.Rules.Records;
 using Ludo.Client.Common;
 using Ludo.Client.Common.Backend;
 using Ludo.Client.Common.Localization;
@@ -146,6 +147,30 @@ public static class ClientApp
     /// Sets up and opens a match of bots only on this device, for watching and measuring. The local
     /// player's seat is played by the computer too.
     /// </summary>
+    /// <summary>
+    /// Plays back a finished match from its log on the game screen: the log's own seat (or its first person's) is seated
+    /// first, and <paramref name="replay"/> (the host's room service) sends the events again.
+    /// </summary>
+    public static void StartReplay(EngineHost host, MatchRecord record, string viewer)
+    {
+        var game = GameManager.Instance;
+        game.Replaying = true;
+        game.PrivateRoomSelected = true;
+        game.MyPlayerId = viewer;
+        game.MyName = record.Seats.FirstOrDefault(s => s.UserId == viewer)?.Name ?? viewer;
+        var setup = TempGameManager.instance!;
+        setup.selectedGameMode = Enum.TryParse<SelectedGameMode>(record.Mode, out var mode) ? mode : SelectedGameMode.Classic;
+        setup.SetTableSize(record.Seats.Count);
+        setup.betAmount = 0;
+        setup.playersInfo = record.Seats.Select((s, i) => new NumberOfPlayersAndIsBot(i, s.IsBot, s.Name, s.UserId) { profilePicIndex = i }).ToList();
+        host.Screens.Load(record.PawnsStartOnBoard ? GameScreens.TerminateMode : GameScreens.OfflinePlay);
+    }
+
+    /// <summary>The seat a replay of <paramref name="record"/> is watched from.</summary>
+    public static string ReplayViewer(MatchRecord record) =>
+        record.Viewer is { } viewer && record.Seats.Any(s => s.UserId == viewer) ? viewer
+        : record.Seats.FirstOrDefault(s => !s.IsBot)?.UserId ?? record.Seats[0].UserId;
+
     public static void StartAutoplay(EngineHost host, int seats, bool startOnBoard)
     {
         var game = GameManager.Instance;

@@ -19,6 +19,19 @@ catch (Exception e) when (e is ArgumentException or FormatException)
 }
 
 if (options.VerifyPath is { } verifyPath) return MatchVerifier.Run(verifyPath, Console.Out);
+Ludo.Rules.Records.MatchRecord? replay = null;
+if (options.ReplayPath is { } replayPath)
+{
+    try
+    {
+        replay = Ludo.Rules.Records.MatchRecordFile.Read(File.ReadAllText(replayPath));
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+    {
+        Console.Error.WriteLine($"{replayPath}: not a readable match log: {e.Message}");
+        return 2;
+    }
+}
 
 var configuration = new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)
@@ -82,7 +95,10 @@ if (options.Language is { } language)
     preferences.Save();
 }
 var archive = new FileMatchArchive(profile.Matches, loggers.CreateLogger("Ludo.Desktop.Matches"));
-var exitCode = DesktopComposition.Run(options, WindowSettings.From(configuration), gameStart, preferences, loggers, archive);
+// A replay touches nothing of the player's: its preferences live in memory and no log is kept.
+var exitCode = replay is null
+    ? DesktopComposition.Run(options, WindowSettings.From(configuration), gameStart, preferences, loggers, archive)
+    : DesktopComposition.Run(options, WindowSettings.From(configuration), gameStart, new InMemoryPreferences(), loggers, new Ludo.Client.Match.Records.MemoryMatchArchive(), replay);
 
 // Closing the window stops only what it started, also when it closed before the start finished.
 try

@@ -8,6 +8,7 @@ internal static class MatchVerifier
     public const int Passed = 0;
     public const int Failed = 1;
     public const int Unreadable = 2;
+    public const int DiceNotChecked = 3;
 
     public static int Run(string path, TextWriter output)
     {
@@ -24,6 +25,6 @@ internal static class MatchVerifier
         var check = MatchRecordCheck.Check(record);
         output.WriteLine($"match log {path}: room {record.Room}, {record.Mode}, {record.Seats.Count} seats, {record.Events.Count} events");
         foreach (var line in check.Lines()) output.WriteLine(line);
-        return check.Passed ? Passed : Failed;
+        return check.Passed ? Passed : check.Unchecked ? DiceNotChecked : Failed;
     }
 }

@@ -18,6 +18,9 @@ public sealed record MatchRecord(
     string? Seed = null,
     RecordedResult? Result = null)
 {
+    /// <summary>Whose log it is, for a client's own log: a replay shows the board from that seat. Null in the room's log.</summary>
+    public string? Viewer { get; init; }
+
     /// <summary>The setup to replay the events on, or null when the mode or the seats are not a playable table.</summary>
     public MatchSetup? TrySetup()
     {

@@ -34,6 +34,9 @@ public sealed record MatchCheck(
     /// <summary>Rules and ranking hold and the dice are verified.</summary>
     public bool Passed => RulesFailure is null && RankingFailure is null && Dice == DiceVerdict.Verified;
 
+    /// <summary>Nothing failed, but there were no room's dice to check (a match played on one device, or one still running).</summary>
+    public bool Unchecked => RulesFailure is null && RankingFailure is null && Dice == DiceVerdict.Unchecked;
+
     /// <summary>The verdict as lines for a person to read.</summary>
     public IEnumerable<string> Lines()
     {
@@ -45,7 +48,9 @@ public sealed record MatchCheck(
             _ => "dice: not checked (" + DiceFailure + ")",
         };
         yield return RankingFailure is null ? "ranking: matches the rules" : "ranking: FAIL " + RankingFailure;
-        yield return Passed ? "verdict: PASS" : "verdict: FAIL";
+        yield return Passed ? "verdict: PASS"
+            : Dice == DiceVerdict.Unchecked && RulesFailure is null && RankingFailure is null ? "verdict: rules and ranking hold; the dice were not checked"
+            : "verdict: FAIL";
     }
 }
 

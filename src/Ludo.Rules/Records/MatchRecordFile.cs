@@ -35,6 +35,7 @@ public static class MatchRecordFile
             }
             w.WriteEndArray();
             if (record.Commitment is { } commitment) w.WriteString("commitment", commitment);
+            if (record.Viewer is { } viewer) w.WriteString("viewer", viewer);
         });
         foreach (var e in record.Events)
         {
@@ -106,7 +107,7 @@ public static class MatchRecordFile
                             o.GetProperty("seats").EnumerateArray().Select(s => new RecordedSeat(
                                 s.GetProperty("user").GetString() ?? "", s.GetProperty("bot").GetBoolean(), s.GetProperty("name").GetString() ?? "")).ToList(),
                             o.TryGetProperty("commitment", out var c) ? c.GetString() : null,
-                            events);
+                            events) { Viewer = o.TryGetProperty("viewer", out var v) ? v.GetString() : null };
                         break;
                     case "event" when record is not null:
                         events.Add(new RecordedEvent(

@@ -70,6 +70,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
     public string winamount = "";
     private bool _closingManually;
     private bool _resultShown;
+    private double? _clockEndedAt;
 
     public MatchBoardSettings BoardSettings { get; }
     public bool StartOutOfTheBoard => BoardSettings.StartOutOfTheBoard;
@@ -94,6 +95,9 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
     public string LocalNickname => Room.NickName;
     public bool IsOfflineMode => TempGameManager.instance?.selectedGameMode == SelectedGameMode.Offline;
     public bool IsMasterClient => Room.IsMasterClient;
+
+    /// <summary>Played on this device alone (an offline match, the computer's autoplay): no room, no room's dice.</summary>
+    public bool IsLocalMatch => IsOfflineMode || Room.OfflineMode;
 
     /// <summary>A seat's roll goes through the dice callback, like a pawn choice through the pawn callback.</summary>
     internal void RequestDiceRotate(int value, OfflinePlayerController seat) => onDiceRotateCallback?.Invoke(value, seat);
@@ -386,6 +390,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
             if (timeUp || SeatsStillPlaying < 2)
             {
                 CustomLogger.ShowLog("Timer Over ", this);
+                if (timeUp) _clockEndedAt = _timerIncrementValue;
                 _startTimer = false;
                 SetTimerText("00:00");
                 StopEverySeat();
@@ -468,7 +473,12 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         }
         wonUI?.SetMyWonInfo(place, prize);
         CustomLogger.ShowLog("My Index is " + place, this);
-        if (IsOfflineMode) Host.FindService<IMatchArchive>()?.Save(BuildRecord(seed: null));
+        if (GameManager.Instance.Replaying)
+        {
+            // A replay shows the check of an online log, as the match's own result screen did.
+            if (DiceCommitment is not null) wonUI?.ShowDiceCheck(DiceCheck);
+        }
+        else if (IsLocalMatch) Host.FindService<IMatchArchive>()?.Save(BuildRecord(seed: null));
         // Online the room's seed settles the dice; it comes with the room's last event, or has come already.
         else wonUI?.ShowDiceCheck(DiceCheck);
     }
@@ -556,7 +566,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         var setup = TempGameManager.instance!;
         var ranking = _resultShown ? _playersWonList.Select(s => s._userId) : null;
         return ClientMatchRecord.Build(setup.RoomNumber, setup.selectedGameMode, !StartOutOfTheBoard, setup.playersInfo, DiceCommitment,
-            MatchLog.Entries, seed, ranking, IsOfflineMode);
+            MatchLog.Entries, seed, ranking, IsLocalMatch, _clockEndedAt, timer);
     }
 
     private void NoteCommitment(IReadOnlyDictionary<string, object> properties)
@@ -575,7 +585,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         DiceCheck = MatchRecordCheck.Check(record);
         foreach (var line in DiceCheck.Lines()) CustomLogger.ShowLog("Dice check: " + line, this);
         if (!DiceCheckLine.IsGood(DiceCheck)) CustomLogger.ShowErrorLog("The room's dice did not pass the check: " + DiceCheck.DiceFailure + " " + DiceCheck.RulesFailure, this);
-        Host.FindService<IMatchArchive>()?.Save(record);
+        if (!GameManager.Instance.Replaying) Host.FindService<IMatchArchive>()?.Save(record);
         if (_resultShown) wonUI?.ShowDiceCheck(DiceCheck);
     }
 

@@ -58,7 +58,7 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
     /// <summary>The screen's first child: the cards and lines shown once the settlement is done.</summary>
     public View ResultsContent => View.GetChild(0);
 
-    private static bool IsOfflineMatch => TempGameManager.instance?.selectedGameMode == SelectedGameMode.Offline;
+    private static bool IsOfflineMatch => TempGameManager.instance?.selectedGameMode == SelectedGameMode.Offline || GameManager.Instance.Replaying;
 
     /// <summary>Shows the screen with a card per seat, <paramref name="orderedWonPlayerControllers"/> in rank order.</summary>
     public void ShowWonUI(IReadOnlyList<IResultSeat> orderedWonPlayerControllers)
