@@ -63,8 +63,8 @@ internal static class DesktopComposition
             Random = Random.Shared,
             RoomClock = scaled,
         });
-        // A screenshot shows the board alone, as the live match's own did.
-        if (!options.FixedStep)
+        // A screenshot shows the board alone, as the live match's own did; a script may click the bar.
+        if (options.ScreenshotPath is null || options.ScriptPath is not null)
         {
             var bar = host.PersistentLayer.AddChild(Engine.Layout.Layouts.Screen("ReplayBar", new Engine.Layout.Thickness(Client.Common.Widgets.GameTheme.Instance.Spacing.Small)));
             bar.AddChild(new Client.Rooms.Replay.ReplayControls(Client.Common.Widgets.GameTheme.Instance, replay, scaled).Root);

@@ -24,14 +24,16 @@ public sealed class ReplayControls : Composite
     {
         _replay = replay;
         _clock = clock;
-        Root.Container = new FlowContainer { Axis = Axis.Horizontal, Spacing = theme.Spacing.Small, CrossAlign = Align.Center, Padding = new Thickness(theme.Spacing.Medium, theme.Spacing.Small) };
+        // Top left, above the match clock, where the board leaves room: the status over a row of three buttons.
+        Root.Container = new FlowContainer { Axis = Axis.Vertical, Spacing = theme.Spacing.Tiny, CrossAlign = Align.Center, Padding = new Thickness(theme.Spacing.Small, theme.Spacing.Tiny) };
         Root.Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.Panel, Outline = Palette.Accent, OutlineWidth = 2, CornerRadius = theme.Radius.Small };
-        Root.Sizing.HorizontalAlign = Align.Center;
+        Root.Sizing.HorizontalAlign = Align.Start;
         Root.Sizing.VerticalAlign = Align.Start;
-        _status = Root.AddChild(MenuPage.Text(theme, "ReplayStatus", Key("replay.title"), TextStyle.Body, Palette.Accent));
-        _normal = Root.Add(MenuPage.Button(theme, "ReplayNormal", Key("replay.normal"), ButtonKind.Secondary, small: true));
-        _fast = Root.Add(MenuPage.Button(theme, "ReplayFast", Key("replay.fast"), ButtonKind.Secondary, small: true));
-        _step = Root.Add(MenuPage.Button(theme, "ReplayStep", Key("replay.step"), ButtonKind.Secondary, small: true));
+        _status = Root.AddChild(MenuPage.Text(theme, "ReplayStatus", Key("replay.title"), TextStyle.Caption, Palette.Accent));
+        var buttons = Root.AddChild(Layouts.Row("ReplayButtons", theme.Spacing.Small));
+        _normal = buttons.Add(MenuPage.Button(theme, "ReplayNormal", Key("replay.normal"), ButtonKind.Secondary, small: true));
+        _fast = buttons.Add(MenuPage.Button(theme, "ReplayFast", Key("replay.fast"), ButtonKind.Secondary, small: true));
+        _step = buttons.Add(MenuPage.Button(theme, "ReplayStep", Key("replay.step"), ButtonKind.Secondary, small: true));
         _normal.OnClick(() => Play(1));
         _fast.OnClick(() => Play(4));
         _step.OnClick(Step);
