@@ -1,3 +1,4 @@
+using Ludo.Rules.Records;
 using Ludo.Client.Common;
 using Ludo.Client.Common.Backend;
 using Ludo.Client.Common.Localization;
@@ -48,6 +49,9 @@ public sealed record ClientServices
 
     /// <summary>Builds the result screen on a game screen.</summary>
     public Func<View, IMatchResultScreen?>? ResultScreen { get; init; }
+
+    /// <summary>Where this player's match logs are kept (the luck panel reads them); in memory by default.</summary>
+    public Match.Records.IMatchArchive? MatchArchive { get; init; }
 }
 
 /// <summary>
@@ -71,6 +75,7 @@ public static class ClientApp
         host.AddService(chance);
         host.AddService(new GameRandom(services.RandomSeed ?? chance.Next()));
         host.AddService(ClientText.CreateTranslator(preferences));
+        host.AddService(services.MatchArchive ?? new Match.Records.MemoryMatchArchive());
         var network = services.Network;
         var rooms = services.Room ?? DefaultRooms(host.Clock, services.RoomClock ?? host.Clock, network, loggers);
         RoomServicePump.Install(host, rooms);
@@ -143,6 +148,30 @@ public static class ClientApp
     /// Sets up and opens a match of bots only on this device, for watching and measuring. The local
     /// player's seat is played by the computer too.
     /// </summary>
+    /// <summary>
+    /// Plays back a finished match from its log on the game screen: the log's own seat (or its first person's) is seated
+    /// first, and <paramref name="replay"/> (the host's room service) sends the events again.
+    /// </summary>
+    public static void StartReplay(EngineHost host, MatchRecord record, string viewer)
+    {
+        var game = GameManager.Instance;
+        game.Replaying = true;
+        game.PrivateRoomSelected = true;
+        game.MyPlayerId = viewer;
+        game.MyName = record.Seats.FirstOrDefault(s => s.UserId == viewer)?.Name ?? viewer;
+        var setup = TempGameManager.instance!;
+        setup.selectedGameMode = Enum.TryParse<SelectedGameMode>(record.Mode, out var mode) ? mode : SelectedGameMode.Classic;
+        setup.SetTableSize(record.Seats.Count);
+        setup.betAmount = 0;
+        setup.playersInfo = record.Seats.Select((s, i) => new NumberOfPlayersAndIsBot(i, s.IsBot, s.Name, s.UserId) { profilePicIndex = i }).ToList();
+        host.Screens.Load(record.PawnsStartOnBoard ? GameScreens.TerminateMode : GameScreens.OfflinePlay);
+    }
+
+    /// <summary>The seat a replay of <paramref name="record"/> is watched from.</summary>
+    public static string ReplayViewer(MatchRecord record) =>
+        record.Viewer is { } viewer && record.Seats.Any(s => s.UserId == viewer) ? viewer
+        : record.Seats.FirstOrDefault(s => !s.IsBot)?.UserId ?? record.Seats[0].UserId;
+
     public static void StartAutoplay(EngineHost host, int seats, bool startOnBoard)
     {
         var game = GameManager.Instance;

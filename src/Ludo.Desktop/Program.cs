@@ -18,6 +18,21 @@ catch (Exception e) when (e is ArgumentException or FormatException)
     return 2;
 }
 
+if (options.VerifyPath is { } verifyPath) return MatchVerifier.Run(verifyPath, Console.Out);
+Ludo.Rules.Records.MatchRecord? replay = null;
+if (options.ReplayPath is { } replayPath)
+{
+    try
+    {
+        replay = Ludo.Rules.Records.MatchRecordFile.Read(File.ReadAllText(replayPath));
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+    {
+        Console.Error.WriteLine($"{replayPath}: not a readable match log: {e.Message}");
+        return 2;
+    }
+}
+
 var configuration = new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)
     .AddJsonFile("appsettings.json", optional: true)
@@ -79,7 +94,11 @@ if (options.Language is { } language)
     preferences.SetString(Ludo.Client.Common.PreferenceKeys.Lang, language);
     preferences.Save();
 }
-var exitCode = DesktopComposition.Run(options, WindowSettings.From(configuration), gameStart, preferences, loggers);
+var archive = new FileMatchArchive(profile.Matches, loggers.CreateLogger("Ludo.Desktop.Matches"));
+// A replay touches nothing of the player's: its preferences live in memory and no log is kept.
+var exitCode = replay is null
+    ? DesktopComposition.Run(options, WindowSettings.From(configuration), gameStart, preferences, loggers, archive)
+    : DesktopComposition.Run(options, WindowSettings.From(configuration), gameStart, new InMemoryPreferences(), loggers, new Ludo.Client.Match.Records.MemoryMatchArchive(), replay);
 
 // Closing the window stops only what it started, also when it closed before the start finished.
 try

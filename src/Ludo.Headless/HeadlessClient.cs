@@ -44,6 +44,8 @@ internal sealed class HeadlessClient
     private bool? _play;
     private bool _lobby;
     private bool _result;
+    private bool _dice;
+    private bool _rejoinReported;
     private string _seats = "";
     private int _refundsReported;
     private string _turn = "";
@@ -303,6 +305,43 @@ internal sealed class HeadlessClient
         {
             _result = true;
             Report("result", MatchSummary.Of(match));
+        }
+
+        if (!_dice && OfflineGameplay.instance is { DiceCheck: { } check } checkedMatch)
+        {
+            _dice = true;
+            Report("dice", Client.Match.Records.DiceCheckLine.IsGood(check)
+                ? $"verified rolls={check.HumanRolls} house={check.HouseRolls}"
+                : "failed " + (check.DiceFailure ?? check.RulesFailure));
+            if (_options.MatchLogPath is { } path && _rooms.RoomName is { } roomName) _ = WriteMatchLogs(path, roomName, checkedMatch.BuildRecord(checkedMatch.RevealedSeed));
+        }
+
+        var rejoined = OfflineGameplay.instance?.RejoinedFrom ?? -1;
+        if (rejoined >= 0 && !_rejoinReported)
+        {
+            _rejoinReported = true;
+            Report("rejoined", rejoined.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>The room's log of the finished match, downloaded as a player may, and this client's own beside it.</summary>
+    private async Task WriteMatchLogs(string path, string room, Ludo.Rules.Records.MatchRecord own)
+    {
+        try
+        {
+            await File.WriteAllTextAsync(path + ".client", Ludo.Rules.Records.MatchRecordFile.Write(own));
+            var log = await _rooms.DownloadMatchLogAsync(room);
+            if (log is null)
+            {
+                Report("error", "the room's match log did not arrive");
+                return;
+            }
+            await File.WriteAllTextAsync(path, log);
+            Report("match-log", path);
+        }
+        catch (IOException failure)
+        {
+            Report("error", "writing the match log: " + failure.Message);
         }
     }
 

@@ -3,10 +3,11 @@ using System.Globalization;
 namespace Ludo.Headless;
 
 /// <summary>Command line: --backend URL --rooms URL [--name N] [--device ID] [--speed X] [--epoch UNIX_SECONDS] [--seed N] [--match-seconds S]
-/// [--screen-delay S] [--show-paid true] [--verbose]. The screen delay holds the game screen back for S game seconds after it loads, as a slow
-/// device would; --show-paid lists paid tournaments on the tournament screen too.</summary>
+/// [--screen-delay S] [--show-paid true] [--match-log FILE] [--verbose]. The screen delay holds the game screen back for S game seconds after it
+/// loads, as a slow device would; --show-paid lists paid tournaments on the tournament screen too. The match log: where the room's log of the
+/// finished match is written (and this client's own beside it, with ".client").</summary>
 internal sealed record HeadlessOptions(string Backend, string Rooms, string Name, string DeviceId, double Speed, double Epoch, int? Seed, double MatchSeconds, bool Verbose,
-    double ScreenDelay = 0, bool ShowPaid = false)
+    double ScreenDelay = 0, bool ShowPaid = false, string? MatchLogPath = null)
 {
     public static HeadlessOptions Parse(string[] args)
     {
@@ -32,6 +33,7 @@ internal sealed record HeadlessOptions(string Backend, string Rooms, string Name
             Number("match-seconds", 0),
             verbose,
             Number("screen-delay", 0),
-            values.GetValueOrDefault("show-paid", "false") == "true");
+            values.GetValueOrDefault("show-paid", "false") == "true",
+            values.GetValueOrDefault("match-log"));
     }
 }

@@ -16,6 +16,9 @@ internal sealed class SharedClockRooms(IMatchmakingService inner, IClock shared)
     public string? RoomName => inner.RoomName;
     public int RoomMaxPlayers => inner.RoomMaxPlayers;
     public IReadOnlyCollection<LobbyRoom> RoomList => inner.RoomList;
+    public string? HeldRoom => inner.HeldRoom;
+    public long EnteredAtSequence => inner.EnteredAtSequence;
+    public Task<string?> DownloadMatchLogAsync(string room) => inner.DownloadMatchLogAsync(room);
     public string UserId => inner.UserId;
     public string NickName { get => inner.NickName; set => inner.NickName = value; }
     public bool IsConnected => inner.IsConnected;

@@ -72,6 +72,14 @@ public static class RoomServer
         app.UseAuthorization();
         app.MapHub<RoomHub>(HubRoutes.Rooms, hub => hub.Transports = HttpTransportType.WebSockets);
         app.MapHub<ChatHub>(HubRoutes.Chat, hub => hub.Transports = HttpTransportType.WebSockets);
+        app.MapGet(HubRoutes.MatchLogPattern, async (string room, HttpContext http, IGrainFactory grains) =>
+            {
+                var userId = http.User.FindFirst(System.Security.Claims.ClaimTypes.NameIdentifier)?.Value;
+                if (userId is null || room.Length is 0 or > 128 || room.Any(char.IsControl)) return Results.NotFound();
+                var log = await grains.GetGrain<Grains.IRoomGrain>(room).MatchLog(userId);
+                return log is null ? Results.NotFound() : Results.Text(log, "application/x-ndjson");
+            })
+            .RequireAuthorization(new Microsoft.AspNetCore.Authorization.AuthorizeAttribute { AuthenticationSchemes = PlayerTokenAuthentication.SchemeName });
         app.MapServiceHealth("room server", (http, _) => Task.FromResult<IReadOnlyDictionary<string, object?>>(
             new Dictionary<string, object?> { ["connections"] = http.RequestServices.GetRequiredService<ConnectionRegistry>().Count }));
         return app;

@@ -42,6 +42,10 @@ public sealed class RoomServerOptions
     /// <summary>How long the seat of a dropped connection waits for the player to come back.</summary>
     public double ReconnectGraceSeconds { get; set; } = 20;
 
+    /// <summary>How long the seat of a dropped connection waits while its room's match runs: long enough for a player whose
+    /// game crashed or was closed to start it again and rejoin. Its turns lapse on the referee's clock meanwhile.</summary>
+    public double MatchReconnectGraceSeconds { get; set; } = 60;
+
     /// <summary>Largest message a client may send (SignalR's MaximumReceiveMessageSize).</summary>
     public long MaxMessageBytes { get; set; } = 32 * 1024;
 
@@ -64,6 +68,7 @@ public sealed class RoomServerOptions
 
     internal TimeSpan KeepAlive => TimeSpan.FromSeconds(KeepAliveSeconds);
     internal TimeSpan ReconnectGrace => TimeSpan.FromSeconds(ReconnectGraceSeconds);
+    internal TimeSpan MatchReconnectGrace => TimeSpan.FromSeconds(MatchReconnectGraceSeconds);
     internal TimeSpan TokenCache => TimeSpan.FromSeconds(TokenCacheSeconds);
     internal TimeSpan JoinAttemptWindow => TimeSpan.FromSeconds(JoinAttemptWindowSeconds);
 
@@ -75,6 +80,7 @@ public sealed class RoomServerOptions
             throw Invalid(nameof(BackendBaseUrl), "must be an absolute http(s) URL");
         if (!(KeepAliveSeconds > 0)) throw Invalid(nameof(KeepAliveSeconds), "must be positive");
         if (!(ReconnectGraceSeconds >= 0)) throw Invalid(nameof(ReconnectGraceSeconds), "must not be negative");
+        if (!(MatchReconnectGraceSeconds >= 0)) throw Invalid(nameof(MatchReconnectGraceSeconds), "must not be negative");
         if (MaxMessageBytes < 1024) throw Invalid(nameof(MaxMessageBytes), "must be at least 1024");
         if (!(MessagesPerSecond > 0)) throw Invalid(nameof(MessagesPerSecond), "must be positive");
         if (Burst < 1) throw Invalid(nameof(Burst), "must be at least 1");

@@ -26,11 +26,18 @@ public sealed class HeadlessProcess : IAsyncDisposable
 
     public string PlayerId { get; private set; } = "";
 
+    public string Device { get; private init; } = "";
+
     /// <param name="speed">How many times faster than the wall clock the game runs.</param>
     /// <param name="epoch">Shared by the clients of one match, so they share one game time.</param>
     /// <param name="rooms">The room server's address as this client reaches it (another way in than the world's own, such as a proxy).</param>
     /// <param name="extra">Further options, such as a screen delay.</param>
     public static HeadlessProcess Start(OnlineWorld world, string name, double speed, double epoch, int seed, double matchSeconds = 150,
+        Uri? rooms = null, params string[] extra) =>
+        Start(world, name, "device-" + name.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..6], speed, epoch, seed, matchSeconds, rooms, extra);
+
+    /// <param name="device">The device id: the same one again is the same guest player, as a game started again on that device.</param>
+    public static HeadlessProcess Start(OnlineWorld world, string name, string device, double speed, double epoch, int seed, double matchSeconds = 150,
         Uri? rooms = null, params string[] extra)
     {
         var executable = Path.Combine(AppContext.BaseDirectory, "Ludo.Headless.dll");
@@ -44,14 +51,14 @@ public sealed class HeadlessProcess : IAsyncDisposable
         foreach (var argument in new[]
                  {
                      executable, "--backend", world.Backend.BaseUrl, "--rooms", (rooms ?? world.Rooms.BaseAddress).ToString(), "--name", name,
-                     "--device", "device-" + name.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..6],
+                     "--device", device,
                      "--speed", speed.ToString(CultureInfo.InvariantCulture), "--epoch", epoch.ToString(CultureInfo.InvariantCulture),
                      "--seed", seed.ToString(CultureInfo.InvariantCulture), "--match-seconds", matchSeconds.ToString(CultureInfo.InvariantCulture),
                  }.Concat(extra))
             info.ArgumentList.Add(argument);
         if (Environment.GetEnvironmentVariable("LUDO_TEST_VERBOSE") == "1") info.ArgumentList.Add("--verbose");
         var process = Process.Start(info) ?? throw new InvalidOperationException("The headless client did not start.");
-        var client = new HeadlessProcess(process, name);
+        var client = new HeadlessProcess(process, name) { Device = device };
         process.OutputDataReceived += (_, line) => client.Collect(line.Data, client._reports);
         process.ErrorDataReceived += (_, line) => client.Collect(line.Data, client._errors);
         process.BeginOutputReadLine();

@@ -42,6 +42,11 @@ public sealed class NetworkRoomService : IRoomConnection
     private volatile int _generation;
     private volatile Acknowledgement _acknowledged = Acknowledgement.None;
     private volatile string _userId = "";
+    private volatile string? _heldRoom;
+    private string _serverUrl = "";
+    private string _token = "";
+    private long _enteredAt;
+    private static readonly HttpClient Downloads = new() { Timeout = TimeSpan.FromSeconds(10) };
     private volatile string _nickName = "";
     private volatile bool _inLobby;
     private ReconnectBackoff? _backoff;
@@ -156,6 +161,8 @@ public sealed class NetworkRoomService : IRoomConnection
 
         var generation = ++_generation;
         _userId = userId;
+        _serverUrl = serverUrl;
+        _token = token;
         _nickName = nickname ?? "";
         var backoff = new ReconnectBackoff(DefaultGiveUp);
         var connection = PlayerHub.Connection(HubAddress(serverUrl, _nickName), userId, token)
@@ -442,6 +449,7 @@ public sealed class NetworkRoomService : IRoomConnection
         // A snapshot older than what was applied already would roll the room back.
         if (sameRoom && snapshot.Sequence <= _room.Sequencer.LastApplied) return;
         _room.Enter(snapshot);
+        _enteredAt = snapshot.Sequence;
         _resumeInFlight = false;
         if (!sameRoom)
         {
@@ -599,6 +607,7 @@ public sealed class NetworkRoomService : IRoomConnection
     {
         _userId = session.UserId;
         _nickName = session.NickName;
+        _heldRoom = session.HeldRoom;
         if (session.ReconnectGraceSeconds > 0) backoff.GiveUpAfter = TimeSpan.FromSeconds(session.ReconnectGraceSeconds);
     }
 
@@ -699,6 +708,29 @@ public sealed class NetworkRoomService : IRoomConnection
         {
             _log.LogWarning("Room call {Call} failed: {Failure}", what, failure.Message);
         }
+    }
+
+    public string? HeldRoom => _heldRoom;
+
+    public long EnteredAtSequence => _enteredAt;
+
+    public async Task<string?> DownloadMatchLogAsync(string room)
+    {
+        if (_serverUrl.Length == 0) return null;
+        using var request = new HttpRequestMessage(HttpMethod.Get, PlayerHub.Address(_serverUrl, HubRoutes.MatchLog(room)));
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", _token);
+        request.Headers.Add(HubRoutes.PlayerIdHeader, _userId);
+        try
+        {
+            using var answer = await Downloads.SendAsync(request);
+            if (answer.IsSuccessStatusCode) return await answer.Content.ReadAsStringAsync();
+            _log.LogWarning("The match log of room {Room} was not given: {Status}", room, (int)answer.StatusCode);
+        }
+        catch (Exception failure) when (failure is HttpRequestException or TaskCanceledException)
+        {
+            _log.LogWarning("The match log of room {Room} did not arrive: {Failure}", room, failure.GetType().Name);
+        }
+        return null;
     }
 
     private static Uri HubAddress(string serverUrl, string nickName)

@@ -49,6 +49,12 @@ public sealed class GameManager
 
     public int tournamentID;
     public bool PrivateRoomSelected;
+
+    /// <summary>A finished match is being played back from its log: nothing is settled or kept.</summary>
+    public bool Replaying;
+
+    /// <summary>The room this client is rejoining a match in: matchmaking leaves that join alone.</summary>
+    public string? RejoiningRoom;
     public string PrivateRoomName = "";
     public int RequiredPlayers;
 

@@ -39,6 +39,10 @@ public static class PreferenceKeys
     /// <summary>Integer 2 after a Google sign-in; read by nothing.</summary>
     public const string Logged = "LOGGED";
 
+    /// <summary>The room of an online match under way on this device, kept until its result shows or the player leaves it:
+    /// the next start offers to rejoin it. Written and cleared by the match controller.</summary>
+    public const string MatchRoom = "match_room";
+
     public const string Yes = "yes";
     public const string No = "no";
     public const string On = "on";

@@ -31,6 +31,10 @@ public sealed class TempGameManager : Element
     public void LoadSceneBasedOnAddedIndex(string scenename) => Host.Screens.Load(scenename);
 
     /// <summary>Sets the table size as count and enumeration together.</summary>
+    /// <summary>Set for a rejoined match: the room's log up to the moment of the rejoin, which the game screen rebuilds the
+    /// board from instead of starting the match. Taken by the game screen.</summary>
+    public Ludo.Rules.Records.MatchRecord? Rejoin;
+
     public void SetTableSize(int seats)
     {
         numberOfPlayersEnum = GameModes.ToEnum(seats);

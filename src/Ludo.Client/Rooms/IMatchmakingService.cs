@@ -38,6 +38,15 @@ public interface IMatchmakingService : IRoomService, IMatchEventSource
     /// <summary>The lobby's joinable rooms as last received.</summary>
     IReadOnlyCollection<LobbyRoom> RoomList { get; }
 
+    /// <summary>The room where the server still keeps this player's seat (a match to rejoin); null when none.</summary>
+    string? HeldRoom => null;
+
+    /// <summary>The room's sequence number at the snapshot this client entered the current room with.</summary>
+    long EnteredAtSequence => 0;
+
+    /// <summary>The room's match log (JSON lines) for this player, or null when the server keeps none for it.</summary>
+    Task<string?> DownloadMatchLogAsync(string room) => Task.FromResult<string?>(null);
+
     /// <summary>Connects to the configured server with <see cref="AuthValues"/>; leaves offline mode first.
     /// <see cref="ConnectedToMaster"/> or <see cref="IRoomService.Disconnected"/> follows.</summary>
     void ConnectUsingSettings();

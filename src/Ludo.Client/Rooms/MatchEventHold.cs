@@ -23,7 +23,9 @@ public sealed class MatchEventHold
     private bool _holding;
 
     public static bool IsMatchEvent(int code) => code is (int)MessageEvents.TextMessage
-        or (int)GameplayValues.SetTurn or (int)GameplayValues.PawnClick or (int)GameplayValues.DiceRotate or (int)GameplayValues.TurnSwitch;
+        or (int)GameplayValues.SetTurn or (int)GameplayValues.PawnClick or (int)GameplayValues.DiceRotate or (int)GameplayValues.TurnSwitch
+        // The room's own: a departure, the clock's end and the dice seed, which the match's record needs as well.
+        or Ludo.Rules.Wire.MatchEventCodes.SeatLeft or Ludo.Rules.Wire.MatchEventCodes.MatchClockEnded or RoomProtocol.MatchDice.SeedRevealedCode;
 
     /// <summary>A room was entered: hold its match events.</summary>
     public void Open()

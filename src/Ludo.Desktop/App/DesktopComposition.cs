@@ -10,7 +10,8 @@ namespace Ludo.Desktop.App;
 internal static class DesktopComposition
 {
     /// <param name="start">Completes when the services are up; the window opens at once and shows a splash until then.</param>
-    public static int Run(DesktopOptions options, WindowSettings settings, Task<GameStart> start, IPreferences preferences, ILoggerFactory loggers)
+    public static int Run(DesktopOptions options, WindowSettings settings, Task<GameStart> start, IPreferences preferences, ILoggerFactory loggers,
+        Client.Match.Records.IMatchArchive? archive = null, Rules.Records.MatchRecord? replay = null)
     {
         var app = new DesktopApp(options, settings, loggers);
         var network = new NetworkTransports();
@@ -18,6 +19,7 @@ internal static class DesktopComposition
             start,
             (started, clock, audio, device) =>
             {
+                if (replay is not null) return Replay(replay, options, clock, preferences, loggers, started, audio, device);
                 var host = ClientApp.CreateHost(clock, preferences, loggers, started.Configuration, new ClientServices
                 {
                     Audio = audio,
@@ -26,6 +28,7 @@ internal static class DesktopComposition
                     Random = Random.Shared,
                     TestRolls = options.TestRolls,
                     RoomClock = new Platform.StopwatchClock(),
+                    MatchArchive = archive,
                 });
                 switch (options.Mode)
                 {
@@ -42,6 +45,32 @@ internal static class DesktopComposition
                 return host;
             },
             ReadyForScreenshot));
+    }
+
+    /// <summary>The game on a clock that can run 4× as fast, its room the log's replay, the replay's bar on top.</summary>
+    private static EngineHost Replay(Rules.Records.MatchRecord record, DesktopOptions options, Engine.Timing.IClock clock, IPreferences preferences,
+        ILoggerFactory loggers, GameStart started, Engine.Platform.IAudioPlayer audio, Engine.Platform.IDeviceServices device)
+    {
+        var scaled = new Client.Rooms.Replay.ScaledClock(clock);
+        var viewer = ClientApp.ReplayViewer(record);
+        var replay = new Client.Rooms.Replay.ReplayRoomService(record, scaled, viewer) { Stepping = options.ReplaySpeed == 0 };
+        if (options.ReplaySpeed > 1) scaled.Rate = options.ReplaySpeed;
+        var host = ClientApp.CreateHost(scaled, preferences, loggers, started.Configuration, new ClientServices
+        {
+            Audio = audio,
+            Device = device,
+            Room = replay,
+            Random = Random.Shared,
+            RoomClock = scaled,
+        });
+        // A screenshot shows the board alone, as the live match's own did; a script may click the bar.
+        if (options.ScreenshotPath is null || options.ScriptPath is not null)
+        {
+            var bar = host.PersistentLayer.AddChild(Engine.Layout.Layouts.Screen("ReplayBar", new Engine.Layout.Thickness(Client.Common.Widgets.GameTheme.Instance.Spacing.Small)));
+            bar.AddChild(new Client.Rooms.Replay.ReplayControls(Client.Common.Widgets.GameTheme.Instance, replay, scaled).Root);
+        }
+        ClientApp.StartReplay(host, record, viewer);
+        return host;
     }
 
     private static bool ReadyForScreenshot(EngineHost host) =>

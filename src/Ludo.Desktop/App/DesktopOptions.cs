@@ -12,7 +12,7 @@ internal sealed partial record DesktopOptions
     public const string Usage =
         "Options: --size WxH, --autoplay [--seats 2|3|4], --demo, --style classic|terminate, " +
         "--screenshot FILE [--seconds S] [--views-json FILE] [--layout-report FILE], --script FILE [--test-rolls], --frame-report N, --idle-report SECONDS, " +
-        "--profile NAME, --lang eng|hindi, --remote, --services, --verbose";
+        "--profile NAME, --lang eng|hindi, --remote, --services, --verbose, --verify FILE, --replay FILE [--replay-speed 1|4|step]";
 
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -25,6 +25,15 @@ internal sealed partial record DesktopOptions
 
     /// <summary>Rolls follow the fixed test sequence, so a script knows what comes.</summary>
     public bool TestRolls { get; init; }
+
+    /// <summary>Check this match log (rules, dice, ranking), print the verdict and exit: no window.</summary>
+    public string? VerifyPath { get; init; }
+
+    /// <summary>Play this match log back in the window.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>How the replay starts: 1 or 4 times the match's pace, or 0 for one event per Step.</summary>
+    public double ReplaySpeed { get; init; } = 1;
 
     /// <summary>Render, save a PNG here and exit.</summary>
     public string? ScreenshotPath { get; init; }
@@ -66,7 +75,7 @@ internal sealed partial record DesktopOptions
     public bool WalletDebug { get; init; }
 
     /// <summary>The player may go online: the start screen, not a watched match, demo, screenshot, script or measurement.</summary>
-    public bool PlaysOnline => Mode == StartMode.Menu && !FixedStep && FrameReportFrames is null && IdleReportSeconds is null;
+    public bool PlaysOnline => Mode == StartMode.Menu && ReplayPath is null && !FixedStep && FrameReportFrames is null && IdleReportSeconds is null;
 
     /// <summary>Game time advances a fixed step per frame, independent of the machine's speed.</summary>
     public bool FixedStep => ScreenshotPath is not null || ScriptPath is not null;
@@ -80,6 +89,20 @@ internal sealed partial record DesktopOptions
             switch (args[i])
             {
                 case "--screenshot": options = options with { ScreenshotPath = Value() }; break;
+                case "--verify": options = options with { VerifyPath = Value() }; break;
+                case "--replay": options = options with { ReplayPath = Value() }; break;
+                case "--replay-speed":
+                    options = options with
+                    {
+                        ReplaySpeed = Value() switch
+                        {
+                            "1" => 1,
+                            "4" => 4,
+                            "step" => 0,
+                            var other => throw new ArgumentException($"--replay-speed takes 1, 4 or step, not '{other}'."),
+                        },
+                    };
+                    break;
                 case "--seconds" or "--screenshot-after": options = options with { ScreenshotAfter = PositiveNumber(Value(), args[i]) }; break;
                 case "--views-json": options = options with { ViewsJsonPath = Value() }; break;
                 case "--layout-report": options = options with { LayoutReportPath = Value() }; break;

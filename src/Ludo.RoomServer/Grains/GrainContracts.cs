@@ -80,6 +80,18 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<Outcome<long>> SetProperties(string userId, string connectionId, SetRoomPropertiesRequest request);
 
     Task Acknowledge(string userId, long sequence);
+
+    /// <summary>The room's match log (JSON lines) for a player seated in its match, running or finished; null for anyone else.</summary>
+    Task<string?> MatchLog(string userId);
+}
+
+/// <summary>The log of a room's last finished match, kept a while after the room is gone so that its players can download it.</summary>
+public interface IMatchArchiveGrain : IGrainWithStringKey
+{
+    Task Keep(string log, string[] players);
+
+    /// <summary>The log, for one of its players; null otherwise or when none is kept.</summary>
+    Task<string?> Get(string userId);
 }
 
 /// <summary>A lobby's list of joinable rooms, keyed by the lobby name.</summary>

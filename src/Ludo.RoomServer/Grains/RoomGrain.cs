@@ -2,6 +2,7 @@ using Ludo.RoomProtocol;
 using Ludo.RoomServer.Connections;
 using Ludo.RoomServer.Hosting;
 using Ludo.RoomServer.Referee;
+using Ludo.Rules.Records;
 
 namespace Ludo.RoomServer.Grains;
 
@@ -28,6 +29,9 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
     // Read on every notice: the key is decoded once, not per call.
     private string Name => _name ??= this.GetPrimaryKeyString();
 
+    /// <summary>Properties only the room itself sets.</summary>
+    private static readonly string[] RoomOwned = [MatchDice.CommitmentProperty, RoomPresence.AwayProperty];
+
     public async Task<Outcome<RoomSnapshot>> Create(MemberSeed seed, CreateRoomRequest request)
     {
         if (_setup is not null) return Outcome<RoomSnapshot>.Fail(RoomErrors.RoomExists, $"A room named '{Name}' exists already.");
@@ -53,6 +57,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
             // A seat this user still holds (a dropped connection): take it back with a fresh snapshot.
             seat.Attach(seed.Endpoint);
             StopSeatTimerIfIdle();
+            await PublishAway();
             var again = SnapshotFor(seat);
             await SendJoined(seat, again);
             return Outcome<RoomSnapshot>.Ok(again);
@@ -78,6 +83,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         if (seat is null) return Outcome<SeatResumed>.Fail(RoomErrors.SeatExpired, $"No seat of yours is left in room '{Name}'.");
         seat.Attach(seed.Endpoint);
         StopSeatTimerIfIdle();
+        await PublishAway();
         ResumeResult result;
         if (_log.TryReadAfter(lastSequence, _sequence, out var missed))
         {
@@ -106,15 +112,25 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         await RemoveSeat(seat, reason);
     }
 
-    public Task Drop(string userId, string connectionId, DateTimeOffset droppedAt)
+    public async Task Drop(string userId, string connectionId, DateTimeOffset droppedAt)
     {
         DeactivateIfEmpty();
         var seat = _setup is null ? null : _members.Find(userId);
         // A late drop of an older connection must not unseat the one that resumed meanwhile.
-        if (seat?.Endpoint?.ConnectionId != connectionId) return Task.CompletedTask;
+        if (seat?.Endpoint?.ConnectionId != connectionId) return;
         seat.Detach(droppedAt);
         EnsureSeatTimer();
-        return Task.CompletedTask;
+        await PublishAway();
+    }
+
+    /// <summary>Tells the members which seats wait for their player (shown as "reconnecting"), when that set changed.</summary>
+    private async Task PublishAway()
+    {
+        if (_setup is null) return;
+        var away = string.Join(",", _members.Seats.Where(seat => !seat.IsActive).Select(seat => seat.UserId));
+        var published = _setup.Properties.TryGetValue(RoomPresence.AwayProperty, out var value) ? value.ToObject() as string : null;
+        if (away == (published ?? "")) return;
+        await SetRoomOwnProperty(RoomPresence.AwayProperty, WireValue.Of(away));
     }
 
     public async Task ExpireSeats()
@@ -122,7 +138,8 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         DeactivateIfEmpty();
         if (_setup is null) return;
         var now = clock.Now;
-        var expired = _members.Seats.Where(seat => !seat.IsActive && now - seat.DroppedAt >= options.ReconnectGrace).ToList();
+        var grace = _referee?.IsRunning == true ? options.MatchReconnectGrace : options.ReconnectGrace;
+        var expired = _members.Seats.Where(seat => !seat.IsActive && now - seat.DroppedAt >= grace).ToList();
         foreach (var seat in expired) await RemoveSeat(seat, LeaveReason.ReconnectGraceExpired);
         StopSeatTimerIfIdle();
     }
@@ -141,8 +158,9 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
             }
             seat.LastSenderSequence = senderSequence;
         }
-        if (_referee?.Judge(code, data, seat.UserId, seat.ActorNumber == _members.MasterActor, _setup!.Properties,
-                _members.Seats.Select(member => member.UserId), clock.Now) is { } judgement)
+        var isMaster = seat.ActorNumber == _members.MasterActor;
+        var judgement = _referee?.Judge(code, data, seat.UserId, isMaster, _setup!.Properties, _members.Seats.Select(member => member.UserId), clock.Now);
+        if (judgement is not null)
         {
             await RaiseFromRoom(judgement.Before);
             if (judgement.Refusal is { } refusal)
@@ -150,18 +168,57 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
                 log.LogInformation("Room {Room}: refused event {Code} from {UserId}: {Refusal}", Name, code, seat.UserId, refusal);
                 return Outcome<long>.Fail(RoomErrors.EventRefused, refusal);
             }
+            // The commitment is in every member's properties before the first turn is.
+            if (judgement.Commitment is { } commitment) await SetRoomOwnProperty(MatchDice.CommitmentProperty, WireValue.Of(commitment));
         }
-        var notice = new RoomEventNotice(Name, ++_sequence, code, data, seat.ActorNumber, seat.UserId, senderSequence);
+        var notice = new RoomEventNotice(Name, ++_sequence, code, judgement?.Replaced ?? data, seat.ActorNumber, seat.UserId, senderSequence);
         _log.Append(notice);
+        if (judgement?.Admitted == true) _referee!.Record(notice.Sequence, code, notice.Data, seat.UserId, isMaster, isRoom: false, clock.Now);
         await Broadcast(notice, except: null);
         AfterMatchEvent();
+        await RevealWhenOver();
         return Outcome<long>.Ok(notice.Sequence);
+    }
+
+    /// <summary>The match's log: for a player seated in it, while it runs or after it ended. Null for anyone else.</summary>
+    public async Task<string?> MatchLog(string userId)
+    {
+        if (_referee?.Record() is { } record && record.Seats.Any(s => !s.IsBot && s.UserId == userId)) return MatchRecordFile.Write(record);
+        DeactivateIfEmpty();
+        return await GrainFactory.GetGrain<IMatchArchiveGrain>(Name).Get(userId);
+    }
+
+    /// <summary>A property only the room sets, as a change every member sees in order.</summary>
+    private async Task SetRoomOwnProperty(string key, WireValue value)
+    {
+        _setup!.Properties[key] = value;
+        var notice = new RoomPropertiesChangedNotice(Name, ++_sequence, new Dictionary<string, WireValue> { [key] = value }, [], _setup.IsOpen, _setup.IsVisible,
+            RoomSender.ActorNumber);
+        _log.Append(notice);
+        await Broadcast(notice, except: null);
+    }
+
+    /// <summary>Once the match is over: the seed goes into the log, and the whole record to the archive for its players.</summary>
+    private async Task RevealWhenOver()
+    {
+        if (_referee?.TakeReveal() is not { } reveal) return;
+        var notice = new RoomEventNotice(Name, ++_sequence, reveal.Code, reveal.Data, RoomSender.ActorNumber, RoomSender.UserId);
+        _log.Append(notice);
+        await Broadcast(notice, except: null);
+        if (_referee.Record() is { } record)
+        {
+            var players = record.Seats.Where(s => !s.IsBot).Select(s => s.UserId).ToArray();
+            await GrainFactory.GetGrain<IMatchArchiveGrain>(Name).Keep(MatchRecordFile.Write(record), players);
+        }
+        log.LogInformation("Room {Room}: the match is over; its dice seed is revealed", Name);
     }
 
     public async Task<Outcome<long>> SetProperties(string userId, string connectionId, SetRoomPropertiesRequest request)
     {
         var seat = ConnectedSeat(userId, connectionId);
         if (seat is null || _setup is null) return NotAMember<long>();
+        if (RoomOwned.FirstOrDefault(key => (request.Properties?.ContainsKey(key) ?? false) || (request.RemoveKeys?.Contains(key) ?? false)) is { } owned)
+            return Outcome<long>.Fail(RoomErrors.InvalidRequest, $"Only the room sets \"{owned}\".");
         var change = _setup.Apply(request);
         var notice = new RoomPropertiesChangedNotice(Name, ++_sequence, change.Changed, change.Removed, _setup.IsOpen, _setup.IsVisible,
             seat.ActorNumber);
@@ -217,6 +274,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
             return;
         }
         _log.ForgetThrough(_members.LowestAcknowledged());
+        await PublishAway();
         await PublishListing();
     }
 
@@ -227,10 +285,13 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         {
             var notice = new RoomEventNotice(Name, ++_sequence, e.Code, e.Data, RoomSender.ActorNumber, RoomSender.UserId);
             _log.Append(notice);
+            _referee?.Record(notice.Sequence, e.Code, e.Data, RoomSender.UserId, isMaster: true, isRoom: true, clock.Now);
             await Broadcast(notice, except: null);
             log.LogInformation("Room {Room}: the referee raised {Event}", Name, e.Event);
         }
-        if (raised.Count > 0) AfterMatchEvent();
+        if (raised.Count == 0) return;
+        AfterMatchEvent();
+        await RevealWhenOver();
     }
 
     /// <summary>Keeps the referee's clock ticking while a match runs, and reports the result once it is over.</summary>
@@ -329,7 +390,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
     private void EnsureSeatTimer()
     {
         if (_seatTimer is not null) return;
-        var period = TimeSpan.FromSeconds(Math.Clamp(options.ReconnectGraceSeconds / 2, 1, 5));
+        var period = TimeSpan.FromSeconds(Math.Clamp(Math.Min(options.ReconnectGraceSeconds, options.MatchReconnectGraceSeconds) / 2, 1, 5));
         _seatTimer = this.RegisterGrainTimer(static (grain, _) => grain.ExpireSeats(), this,
             new GrainTimerCreationOptions { DueTime = period, Period = period });
     }

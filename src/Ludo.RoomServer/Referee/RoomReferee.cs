@@ -1,5 +1,7 @@
 using Ludo.RoomProtocol;
 using Ludo.Rules.Bots;
+using Ludo.Rules.Dice;
+using Ludo.Rules.Records;
 using Ludo.Rules.Events;
 using Ludo.Rules.Setup;
 using Ludo.Rules.Wire;
@@ -7,11 +9,15 @@ using Ludo.Rules.Wire;
 namespace Ludo.RoomServer.Referee;
 
 /// <summary>A match event the room raises itself, in wire form.</summary>
-internal sealed record RoomRaised(int Code, IReadOnlyDictionary<string, WireValue> Data, MatchEvent Event);
+internal sealed record RoomRaised(int Code, IReadOnlyDictionary<string, WireValue> Data, MatchEvent? Event);
 
 /// <summary>What the room does with an event a member raised: first append <paramref name="Before"/> (events the room owed by
-/// now), then append the member's event unless <paramref name="Refusal"/> is set.</summary>
-internal sealed record Judgement(IReadOnlyList<RoomRaised> Before, string? Refusal);
+/// now), then, when <paramref name="Commitment"/> is set (a match starts with this event), set the dice commitment
+/// property, then append the member's event unless <paramref name="Refusal"/> is set, with <paramref name="Replaced"/> as
+/// its payload when set (the room's own dice value). <paramref name="Admitted"/>: the match took the event, so it belongs in
+/// the match's record.</summary>
+internal sealed record Judgement(IReadOnlyList<RoomRaised> Before, string? Refusal, IReadOnlyDictionary<string, WireValue>? Replaced = null,
+    bool Admitted = false, string? Commitment = null);
 
 /// <summary>
 /// The referee of one room, between the room's wire and the match: it starts the match from the seat list the master
@@ -19,10 +25,17 @@ internal sealed record Judgement(IReadOnlyList<RoomRaised> Before, string? Refus
 /// events to raise on its clock and at a departure. Codes that are not match events pass untouched; so does everything in
 /// a room that never published a seat list (nothing to judge by), and in a room whose referee is turned off.
 /// </summary>
-internal sealed class RoomReferee(RefereeOptions options, string room, ILogger log)
+internal sealed class RoomReferee(RefereeOptions options, string room, ILogger log, IRoomDice? dice = null)
 {
+    private readonly IRoomDice _dice = dice ?? FairRoomDice.Instance;
     private static readonly IReadOnlyList<RoomRaised> Nothing = [];
     private bool _reported;
+    private bool _revealed;
+    private byte[] _seed = [];
+    private int _humanRolls;
+    private MatchSeatList? _list;
+    private string? _commitment;
+    private readonly List<RecordedEvent> _recorded = [];
 
     public MatchReferee? Match { get; private set; }
 
@@ -43,23 +56,69 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
     public Judgement Judge(int code, IReadOnlyDictionary<string, WireValue> data, string userId, bool isMaster,
         IReadOnlyDictionary<string, WireValue> properties, IEnumerable<string> members, DateTimeOffset now)
     {
+        // The seed is the room's alone to reveal, referee or not.
+        if (code == MatchDice.SeedRevealedCode) return new Judgement(Nothing, "only the room reveals its dice seed");
         if (!options.Enabled || !MatchEventCodes.IsMatchEvent(code)) return new Judgement(Nothing, null);
         var decoded = MatchEventCodec.Decode(code, WireTable.Decode(data));
+        string? commitment = null;
         if (decoded.Event is FirstTurn && Match is not { IsOver: false })
         {
             // A room may play again once a match is over: the new first turn starts a new match.
             Match = null;
             _reported = false;
+            _revealed = false;
             Judged = 0;
             TryStart(properties, members);
+            commitment = Match is null ? null : _commitment;
         }
         // No match to judge by: before the first turn, or a room whose master published no seat list.
         if (Match is null) return new Judgement(Nothing, null);
         if (decoded.Problem is { } problem) return new Judgement(Nothing, $"Malformed: {problem}");
         var before = Due(now);
-        var refusal = Match.Admit(decoded.Event!, Sender.Player(userId, isMaster), now);
-        if (refusal is null) Judged++;
-        return new Judgement(before, refusal?.ToString());
+        var e = decoded.Event!;
+        IReadOnlyDictionary<string, WireValue>? replaced = null;
+        // A person's roll is the room's draw, whatever value the client put in: the event keeps its code and keys.
+        if (e is DiceRolled roll && roll.Seat >= 0 && roll.Seat < Match.Setup.TableSize && !Match.Setup.Seats[roll.Seat].IsBot)
+        {
+            var drawn = _dice.Roll(_seed, _humanRolls, roll.Value);
+            e = roll with { Value = drawn };
+            replaced = new Dictionary<string, WireValue>(data, StringComparer.Ordinal) { [MatchEventCodes.DiceValue] = WireValue.Of(drawn) };
+        }
+        var refusal = Match.Admit(e, Sender.Player(userId, isMaster), now);
+        if (refusal is null)
+        {
+            Judged++;
+            if (e is DiceRolled && replaced is not null) _humanRolls++;
+        }
+        return new Judgement(before, refusal?.ToString(), replaced, refusal is null, commitment);
+    }
+
+    /// <summary>Keeps an event the match took, as it entered the room's log, for the match's record.</summary>
+    public void Record(long sequence, int code, IReadOnlyDictionary<string, WireValue> data, string sender, bool isMaster, bool isRoom, DateTimeOffset now)
+    {
+        if (Match is null) return;
+        var time = Match.StartedAt == default ? 0 : Math.Max(0, (now - Match.StartedAt).TotalSeconds);
+        _recorded.Add(new RecordedEvent(sequence, time, code, WireTable.Decode(data), sender, isMaster, isRoom));
+    }
+
+    /// <summary>The match's log so far: the seed and the ranking only once the match is over (the seed once it is revealed).</summary>
+    public MatchRecord? Record()
+    {
+        if (Match is not { } match || _list is null) return null;
+        var seats = match.Setup.Seats.Select(seat => new RecordedSeat(seat.UserId, seat.IsBot, seat.Name)).ToList();
+        var over = match.IsOver && _revealed;
+        return new MatchRecord(room, match.Setup.Mode.ToString(), match.Setup.PawnsStartOnBoard, seats, _commitment, _recorded.ToList(),
+            over ? Convert.ToHexStringLower(_seed) : null,
+            over ? new RecordedResult(match.State.End.ToString(), match.State.Ranking.Select(seat => match.Setup.Seats[seat].UserId).ToList()) : null);
+    }
+
+    /// <summary>The seed's reveal as the room's event, once, when the match is over.</summary>
+    public RoomRaised? TakeReveal()
+    {
+        if (_revealed || Match is not { IsOver: true }) return null;
+        _revealed = true;
+        var data = new Dictionary<string, WireValue> { [MatchDice.SeedKey] = WireValue.Of(Convert.ToHexStringLower(_seed)) };
+        return new RoomRaised(MatchDice.SeedRevealedCode, data, null);
     }
 
     /// <summary>Events the room owes by <paramref name="now"/> (already applied to the match), in order.</summary>
@@ -115,6 +174,11 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
         }
         var setup = MatchSetup.Create(mode, list.Seats.Select(seat => new SeatSetup(seat.UserId, seat.IsBot, seat.Name)), list.PawnsStartOnBoard);
         Match = new MatchReferee(setup, options, new SeededRandom(Seed(room)), list.BotWinLogic);
+        _list = list;
+        _seed = _dice.NewSeed();
+        _commitment = FairDice.Commit(_seed);
+        _humanRolls = 0;
+        _recorded.Clear();
         if (properties.TryGetValue("tournament_id", out var tournament) && tournament.ToObject() is { } id)
             TournamentId = Convert.ToString(id, System.Globalization.CultureInfo.InvariantCulture);
         if (properties.TryGetValue("room_no", out var number) && number.ToObject() is { } no)

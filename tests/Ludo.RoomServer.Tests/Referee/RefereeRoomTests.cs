@@ -1,5 +1,7 @@
 using Ludo.RoomProtocol;
 using Ludo.RoomServer.Tests.Fixtures;
+using Ludo.Rules.Dice;
+using Ludo.Rules.Records;
 using Ludo.Rules.Wire;
 using Microsoft.AspNetCore.SignalR;
 
@@ -36,14 +38,14 @@ public sealed class RefereeRoomTests(RoomServerFixture server) : IClassFixture<R
         await using var _ = master;
         await using var __ = other;
 
-        // The other player rolls for the master's seat, then the master rolls a value no die has.
+        // The other player rolls for the master's seat, then reveals a seed of its own; the master rolls.
         var stolen = await Assert.ThrowsAsync<HubException>(() => other.Raise(room, MatchEventCodes.DiceRotate, Wire("DiceValue", 6, "PlayerIndex", masterSeat)));
-        var impossible = await Assert.ThrowsAsync<HubException>(() => master.Raise(room, MatchEventCodes.DiceRotate, Wire("DiceValue", 9, "PlayerIndex", masterSeat)));
+        var fakeSeed = await Assert.ThrowsAsync<HubException>(() => other.Raise(room, MatchDice.SeedRevealedCode, Wire(MatchDice.SeedKey, new string('0', 64))));
         var legal = await master.Raise(room, MatchEventCodes.DiceRotate, Wire("DiceValue", 6, "PlayerIndex", masterSeat));
 
         Assert.Equal(RoomErrors.EventRefused, RoomErrors.CodeOf(stolen.Message));
         Assert.Contains("WrongSender", stolen.Message);
-        Assert.Contains("ValueOutOfRange", impossible.Message);
+        Assert.Equal(RoomErrors.EventRefused, RoomErrors.CodeOf(fakeSeed.Message));
         foreach (var member in new[] { master, other })
         {
             var events = await member.Inbox.WaitForCount<RoomEventNotice>(2);
@@ -54,7 +56,55 @@ public sealed class RefereeRoomTests(RoomServerFixture server) : IClassFixture<R
         // A catch-up from the start of the match replays the log: the refused events are not in it.
         await other.Resume(room, legal - 2);
         var replayed = await other.Inbox.WaitForCount<RoomEventNotice>(4);
-        Assert.Equal([6, 6], replayed.Where(e => e.Code == MatchEventCodes.DiceRotate).Select(e => (int)e.Data["DiceValue"].ToObject()));
+        Assert.Equal(2, replayed.Count(e => e.Code == MatchEventCodes.DiceRotate));
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(9)] // no die has it: the client's value is not even looked at
+    public async Task A_roll_lands_on_the_rooms_draw_whatever_the_client_sent_and_the_downloaded_log_verifies(int claimed)
+    {
+        var (master, other, room, masterSeat) = await StartedMatch();
+        await using var _ = master;
+
+        // The commitment came before the first turn, and no member may change it.
+        var committed = await master.Inbox.WaitFor<RoomPropertiesChangedNotice>(n => n.Changed.ContainsKey(MatchDice.CommitmentProperty));
+        var firstTurn = await master.Inbox.WaitFor<RoomEventNotice>(e => e.Code == MatchEventCodes.SetTurn);
+        Assert.True(committed.Sequence < firstTurn.Sequence);
+        var commitment = (string)committed.Changed[MatchDice.CommitmentProperty].ToObject()!;
+        await Assert.ThrowsAsync<HubException>(() => other.SetProperties(new SetRoomPropertiesRequest(room,
+            new Dictionary<string, WireValue> { [MatchDice.CommitmentProperty] = WireValue.Of(new string('a', 64)) })));
+
+        var sequence = await master.Raise(room, MatchEventCodes.DiceRotate, Wire("DiceValue", claimed, "PlayerIndex", masterSeat));
+        var rolled = (int)(await master.Inbox.WaitFor<RoomEventNotice>(e => e.Sequence == sequence)).Data["DiceValue"].ToObject()!;
+
+        // The other player goes: the match is over, and the room reveals its seed.
+        await other.Leave(room);
+        await other.DisposeAsync();
+        var reveal = await master.Inbox.WaitFor<RoomEventNotice>(e => e.Code == MatchDice.SeedRevealedCode);
+        Assert.Equal(RoomSender.UserId, reveal.SenderUserId);
+        var seed = FairDice.ParseSeed((string)reveal.Data[MatchDice.SeedKey].ToObject()!)!;
+        Assert.Equal(commitment, FairDice.Commit(seed));
+        Assert.Equal(FairDice.Roll(seed, 0), rolled);
+
+        // Its players download the log; anybody else gets nothing.
+        using var http = new HttpClient { BaseAddress = server.Server.BaseAddress };
+        var log = await Download(http, room, master.UserId);
+        Assert.Equal(System.Net.HttpStatusCode.OK, log.StatusCode);
+        var record = MatchRecordFile.Read(await log.Content.ReadAsStringAsync());
+        var check = MatchRecordCheck.Check(record);
+        Assert.True(check.Passed, string.Join("\n", check.Lines()));
+        Assert.Equal((1, commitment), (check.HumanRolls, record.Commitment));
+        var stranger = server.NewUserId();
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await Download(http, room, stranger)).StatusCode);
+    }
+
+    private Task<HttpResponseMessage> Download(HttpClient http, string room, string userId)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, HubRoutes.MatchLog(room));
+        request.Headers.Authorization = new("Bearer", server.TokenOf(userId));
+        request.Headers.Add(HubRoutes.PlayerIdHeader, userId);
+        return http.SendAsync(request);
     }
 
     [Fact]

@@ -28,7 +28,8 @@ internal sealed class RefereeTable
 
     public RefereeTable(string mode = "Classic", params MatchSeat[] seats)
     {
-        Referee = new RoomReferee(new RefereeOptions(), "123456", NullLogger.Instance);
+        // The referee's rules are tested with the rolls they name; the room's own draw has tests of its own.
+        Referee = new RoomReferee(new RefereeOptions(), "123456", NullLogger.Instance, new ClaimedDice());
         seats = seats.Length > 0 ? seats : [new(Master, false, "Asha", 0), new(Other, false, "Bela", 0), new(Bot, true, "Kabir", 4)];
         Members = seats.Where(seat => !seat.IsBot).Select(seat => seat.UserId).ToList();
         Properties[MatchSeatList.PropertyKey] = new MatchSeatList(mode, false, 1, seats).ToJson();
@@ -52,6 +53,14 @@ internal sealed class RefereeTable
     public IReadOnlyList<MatchEvent> After(double seconds)
     {
         Clock.Advance(TimeSpan.FromSeconds(seconds));
-        return Referee.Due(Clock.GetUtcNow()).Select(raised => raised.Event).ToList();
+        return Referee.Due(Clock.GetUtcNow()).Select(raised => raised.Event!).ToList();
+    }
+
+    /// <summary>Dice that land on what the client sent.</summary>
+    private sealed class ClaimedDice : IRoomDice
+    {
+        public byte[] NewSeed() => new byte[32];
+
+        public int Roll(byte[] seed, int k, int claimed) => claimed;
     }
 }

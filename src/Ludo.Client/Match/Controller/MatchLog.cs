@@ -3,7 +3,8 @@ using System.Text.Json.Serialization;
 
 namespace Ludo.Client.Match.Controller;
 
-/// <summary>One match event as the match controller handled it.</summary>
+/// <summary>One match event as the match controller handled it. <paramref name="SenderIsMaster"/> and
+/// <paramref name="SenderIsRoom"/>: who the sender was when the event arrived, as the room's log records it.</summary>
 public sealed record MatchLogEntry(
     int Code,
     IReadOnlyDictionary<string, object> Payload,
@@ -11,11 +12,13 @@ public sealed record MatchLogEntry(
     bool Local,
     double Time,
     bool Applied,
-    string? Rejection = null);
+    string? Rejection = null,
+    bool SenderIsMaster = false,
+    bool SenderIsRoom = false);
 
 /// <summary>
-/// Every match event the controller handled, in order, with who sent it and when (match clock time).
-/// Written as JSON lines so a test, or a later replay, can read it back.
+/// Every match event the controller handled, in order, with who sent it and when (match clock time), as JSON lines a test
+/// can read back. The match's log proper, in the room's format, is <see cref="Records.ClientMatchRecord"/> built from it.
 /// </summary>
 public sealed class MatchLog
 {

@@ -19,5 +19,8 @@ public interface IMatchResultScreen
 {
     void ShowWonUI(IReadOnlyList<Rooms.Results.IResultSeat> orderedWonPlayerControllers);
     void SetMyWonInfo(int myRank, string prize);
+
+    /// <summary>Shows what the check of the room's dice found; null while the room has not revealed its seed yet.</summary>
+    void ShowDiceCheck(Ludo.Rules.Records.MatchCheck? check) { }
 }
 

@@ -140,7 +140,8 @@ public sealed partial class OfflineGameplay
     {
         if (sender?.IsLocal == true) ReleaseEcho(eventCode, payload);
         var rejection = Check(eventCode, payload, sender, out var apply);
-        MatchLog.Add(new MatchLogEntry(eventCode, payload.Values, sender?.UserId ?? "", sender?.IsLocal ?? false, _timerIncrementValue, rejection is null && apply is not null, rejection));
+        MatchLog.Add(new MatchLogEntry(eventCode, payload.Values, sender?.UserId ?? "", sender?.IsLocal ?? false, _timerIncrementValue,
+            rejection is null && apply is not null, rejection, sender is not null && IsMaster(sender), sender?.IsRoom ?? false));
         if (rejection is not null)
         {
             CustomLogger.ShowErrorLog($"Ignored event {eventCode} {payload} from '{sender?.UserId}': {rejection}", this);
@@ -213,6 +214,13 @@ public sealed partial class OfflineGameplay
                 {
                     if (_startTimer) _startTime = Math.Min(_startTime, Room.ServerTime - timer);
                 };
+                return null;
+            }
+            case Ludo.RoomProtocol.MatchDice.SeedRevealedCode:
+            {
+                if (!sender.IsRoom) return "only the room reveals its dice seed";
+                if (!payload.TryGetString(Ludo.RoomProtocol.MatchDice.SeedKey, out var seed)) return "no seed";
+                apply = () => OnDiceSeedRevealed(seed);
                 return null;
             }
             case (int)MessageEvents.TextMessage:

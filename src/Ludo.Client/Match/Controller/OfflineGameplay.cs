@@ -6,6 +6,8 @@ using Ludo.Client.Match.Board;
 using Ludo.Client.Match.Bots;
 using Ludo.Client.Match.Panel;
 using Ludo.Client.Match.Pawns;
+using Ludo.Client.Match.Records;
+using Ludo.Rules.Records;
 using Ludo.Client.Match.Seats;
 using Ludo.Client.Rooms;
 using Ludo.Engine.Elements;
@@ -68,6 +70,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
     public string winamount = "";
     private bool _closingManually;
     private bool _resultShown;
+    private double? _clockEndedAt;
 
     public MatchBoardSettings BoardSettings { get; }
     public bool StartOutOfTheBoard => BoardSettings.StartOutOfTheBoard;
@@ -92,6 +95,9 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
     public string LocalNickname => Room.NickName;
     public bool IsOfflineMode => TempGameManager.instance?.selectedGameMode == SelectedGameMode.Offline;
     public bool IsMasterClient => Room.IsMasterClient;
+
+    /// <summary>Played on this device alone (an offline match, the computer's autoplay): no room, no room's dice.</summary>
+    public bool IsLocalMatch => IsOfflineMode || Room.OfflineMode;
 
     /// <summary>A seat's roll goes through the dice callback, like a pawn choice through the pawn callback.</summary>
     internal void RequestDiceRotate(int value, OfflinePlayerController seat) => onDiceRotateCallback?.Invoke(value, seat);
@@ -201,14 +207,28 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         // Ordinal, so that clients in different cultures agree on the order.
         orderedOfflinePlayerControllers = OfflinePlayerControllers.OrderBy(s => s._userId, StringComparer.Ordinal).ToList();
 
-        // 7.
-        if (game.PrivateRoomSelected) StartGame();
+        // A crash from here on can be rejoined: the next start asks the room server for this seat.
+        if (!IsOfflineMode && room is IMatchmakingService { RoomName: { } roomName })
+        {
+            Host.Preferences.SetString(PreferenceKeys.MatchRoom, roomName);
+            Host.Preferences.Save();
+        }
+
+        // 7. A rejoined match goes on from the room's log; any other starts.
+        if (setup.Rejoin is { } rejoin)
+        {
+            setup.Rejoin = null;
+            RebuildFrom(rejoin);
+        }
+        else if (game.PrivateRoomSelected) StartGame();
         else
         {
             Invoke(StartGame, PublicRoomStartDelay);
             StartRoutine(CountDownToStart(PublicRoomStartDelay));
         }
 
+        NoteCommitment(room.RoomProperties);
+        if (room.RoomProperties.TryGetValue(Ludo.RoomProtocol.RoomPresence.AwayProperty, out var away)) ShowAway(away);
         // What the room ordered while this screen was still loading (the first turn, even moves) comes first.
         if (room is IMatchEventSource source)
             foreach (var held in source.TakeMatchEvents()) OnRoomEvent(held.Code, held.Payload, held.Sender);
@@ -259,6 +279,8 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
 
     private void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object> changed)
     {
+        NoteCommitment(changed);
+        if (changed.TryGetValue(Ludo.RoomProtocol.RoomPresence.AwayProperty, out var away)) ShowAway(away);
         if (_startTimer || gameover || !changed.TryGetValue(StartTimeProperty, out var value)) return;
         if (value is double d) _startTime = d;
         else if (value is float f) _startTime = f;
@@ -368,6 +390,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
             if (timeUp || SeatsStillPlaying < 2)
             {
                 CustomLogger.ShowLog("Timer Over ", this);
+                if (timeUp) _clockEndedAt = _timerIncrementValue;
                 _startTimer = false;
                 SetTimerText("00:00");
                 StopEverySeat();
@@ -418,6 +441,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
     {
         if (_resultShown) return;
         _resultShown = true;
+        ForgetMatchRoom();
         gameover = true;
         _startTimer = false;
         _views.loader.SetActive(false);
@@ -449,6 +473,120 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         }
         wonUI?.SetMyWonInfo(place, prize);
         CustomLogger.ShowLog("My Index is " + place, this);
+        if (GameManager.Instance.Replaying)
+        {
+            // A replay shows the check of an online log, as the match's own result screen did.
+            if (DiceCommitment is not null) wonUI?.ShowDiceCheck(DiceCheck);
+        }
+        else if (IsLocalMatch) Host.FindService<IMatchArchive>()?.Save(BuildRecord(seed: null));
+        // Online the room's seed settles the dice; it comes with the room's last event, or has come already.
+        else wonUI?.ShowDiceCheck(DiceCheck);
+    }
+
+    /// <summary>Seats the room keeps for a player who dropped show "reconnecting" until the player is back or gone.</summary>
+    private void ShowAway(object? value)
+    {
+        var away = Ludo.RoomProtocol.RoomPresence.Parse(value);
+        foreach (var seat in OfflinePlayerControllers) seat.playerInfoUIController.ShowReconnecting(seat.canPlayTheGame && away.Contains(seat._userId));
+    }
+
+    /// <summary>
+    /// Rejoined: the board as the room's log has it, through the rules model, with no walk or roll played again; the turn
+    /// holder's turn goes on from there, and what the room sends from now on is played as usual.
+    /// </summary>
+    private void RebuildFrom(MatchRecord record)
+    {
+        IsStarted = true;
+        waitingForPlayersPanel.SetActive(false);
+        var room = Room;
+        if (room.RoomProperties.TryGetValue(StartTimeProperty, out var value) &&
+            double.TryParse(Convert.ToString(value, CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture, out var start))
+        {
+            _startTime = start;
+            _startTimer = true;
+        }
+        DiceCommitment ??= record.Commitment;
+        if (record.TrySetup() is not { } setup)
+        {
+            CustomLogger.ShowErrorLog("The room's log has no playable table; the board cannot be rebuilt", this);
+            return;
+        }
+        var state = Ludo.Rules.State.MatchState.Start(setup);
+        foreach (var e in record.Events)
+        {
+            MatchLog.Add(new MatchLogEntry(e.Code, e.Payload, e.Sender, false, e.Time, true, null, e.SenderIsMaster, e.SenderIsRoom));
+            if (Ludo.Rules.Wire.MatchEventCodec.Decode(e.Code, e.Payload).Event is not { } matchEvent) continue;
+            var sender = e.SenderIsRoom ? Ludo.Rules.Events.Sender.Room : Ludo.Rules.Events.Sender.Player(e.Sender, e.SenderIsMaster);
+            var (applied, refusal) = Ludo.Rules.Rules.MatchRules.TryApply(state, matchEvent, sender);
+            if (refusal is not null)
+            {
+                CustomLogger.ShowErrorLog($"The room's log does not replay at event {e.Sequence}: {refusal}", this);
+                break;
+            }
+            state = applied!.State;
+        }
+        for (var i = 0; i < orderedOfflinePlayerControllers.Count && i < state.Seats.Length; i++)
+            orderedOfflinePlayerControllers[i].RestoreFrom(state.Seats[i]);
+        if (state.ClockEnded && _startTimer) _startTime = Math.Min(_startTime, room.ServerTime - timer);
+        CustomLogger.ShowLog($"Rejoined the match: the board is rebuilt from {record.Events.Count} events ({state})", this);
+        RejoinedFrom = record.Events.Count;
+        if (state.IsOver)
+        {
+            ShowWonUI();
+            return;
+        }
+        if (state.Turn < 0) return;
+        foreach (var seat in orderedOfflinePlayerControllers)
+        {
+            seat.DisableDice();
+            seat.playerInfoUIController.RestartTimer();
+        }
+        _currentPlayerTurnIndex = state.Turn;
+        _currentPlayerTurn = orderedOfflinePlayerControllers[state.Turn];
+        _playerHavingAMove = timer - (room.ServerTime - _startTime) >= 0 || !_startTimer;
+        _currentPlayerTurn.RestoreTurn(state.Held, state.SixCount, state.ExtraRoll);
+    }
+
+    /// <summary>The commitment to the room's dice seed, as the room's properties carried it when the match started.</summary>
+    public string? DiceCommitment { get; private set; }
+
+    /// <summary>The room's dice seed once it was revealed (hex); null before.</summary>
+    public string? RevealedSeed { get; private set; }
+
+    /// <summary>The number of the room's events the board was rebuilt from when this client rejoined; -1 for a match played
+    /// from its start.</summary>
+    public int RejoinedFrom { get; private set; } = -1;
+
+    /// <summary>The check of this match's log once the room revealed its seed; null before.</summary>
+    public MatchCheck? DiceCheck { get; private set; }
+
+    /// <summary>This client's log of the match in the room's format (see <see cref="ClientMatchRecord"/>).</summary>
+    public MatchRecord BuildRecord(string? seed)
+    {
+        var setup = TempGameManager.instance!;
+        var ranking = _resultShown ? _playersWonList.Select(s => s._userId) : null;
+        return ClientMatchRecord.Build(setup.RoomNumber, setup.selectedGameMode, !StartOutOfTheBoard, setup.playersInfo, DiceCommitment,
+            MatchLog.Entries, seed, ranking, IsLocalMatch, _clockEndedAt, timer);
+    }
+
+    private void NoteCommitment(IReadOnlyDictionary<string, object> properties)
+    {
+        // The first one seen is kept: the room lets no member change it, and a later one could only be another match's.
+        if (DiceCommitment is null && properties.TryGetValue(Ludo.RoomProtocol.MatchDice.CommitmentProperty, out var value) && value is string text)
+            DiceCommitment = text;
+    }
+
+    /// <summary>The room revealed its seed: every person's roll of this match is checked against it and the commitment.</summary>
+    private void OnDiceSeedRevealed(string seed)
+    {
+        if (DiceCheck is not null) return;
+        RevealedSeed = seed;
+        var record = BuildRecord(seed);
+        DiceCheck = MatchRecordCheck.Check(record);
+        foreach (var line in DiceCheck.Lines()) CustomLogger.ShowLog("Dice check: " + line, this);
+        if (!DiceCheckLine.IsGood(DiceCheck)) CustomLogger.ShowErrorLog("The room's dice did not pass the check: " + DiceCheck.DiceFailure + " " + DiceCheck.RulesFailure, this);
+        if (!GameManager.Instance.Replaying) Host.FindService<IMatchArchive>()?.Save(record);
+        if (_resultShown) wonUI?.ShowDiceCheck(DiceCheck);
     }
 
     // --- banners ---
@@ -486,8 +624,18 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
 
     // --- leaving ---
 
+    /// <summary>Nothing to rejoin once the result is in or the player chose to leave.</summary>
+    private void ForgetMatchRoom()
+    {
+        if (Host.Preferences.GetString(PreferenceKeys.MatchRoom).Length == 0) return;
+        Host.Preferences.SetString(PreferenceKeys.MatchRoom, "");
+        Host.Preferences.Save();
+    }
+
     public void OnClick_HomeBtn()
     {
+        // Out of the room already (a lost connection), the seat may still wait: the next start offers it.
+        if (Room.InRoom) ForgetMatchRoom();
         _closingManually = false;
         if (Room.InRoom) Room.LeaveRoom();
         else TempGameManager.instance?.LoadSceneBasedOnAddedIndex("menu");
@@ -495,6 +643,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
 
     public void menu()
     {
+        if (Room.InRoom) ForgetMatchRoom();
         _closingManually = true;
         if (Room.InRoom)
         {

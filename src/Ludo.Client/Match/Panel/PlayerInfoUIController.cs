@@ -158,6 +158,17 @@ public sealed class PlayerInfoUIController : Element
         Host.Tweens.Move(() => view.Scale, v => view.Scale = v, Vector2.One, 0.4f);
     }
 
+    /// <summary>Shows the markers of <paramref name="lost"/> chances at once, without the pop (a rejoin).</summary>
+    public void MarkChancesLost(int lost)
+    {
+        for (var marker = 1; marker <= lost && marker < _views.skip_box.ChildCount; marker++)
+        {
+            var view = _views.skip_box.GetChild(marker);
+            if (view.Shape is { } shape) shape.Fill = new ColorRgba(255, 0, 0);
+            if (view.Image is { } image) image.Tint = new ColorRgba(255, 0, 0);
+        }
+    }
+
     // --- dice area ---
 
     public void SetPlayerDice(bool value)
@@ -233,6 +244,17 @@ public sealed class PlayerInfoUIController : Element
     }
 
     public Picture? GetUserAvatar() => Avatar;
+
+    /// <summary>While the room waits for this seat's player to come back, the name line says so.</summary>
+    public void ShowReconnecting(bool away)
+    {
+        if (away == IsReconnecting || _offlinePlayerController is null) return;
+        IsReconnecting = away;
+        if (away) ClientText.Set(_views.playerName, TextKey.Key("match.reconnecting"));
+        else SetName(_offlinePlayerController.myPlayer);
+    }
+
+    public bool IsReconnecting { get; private set; }
 
     /// <summary>Gives a bot seat its name and picture: those of the room's published seat list, or else drawn from the match
     /// setup's seat list, which is how the master drew them for that list, so that every client agrees.</summary>

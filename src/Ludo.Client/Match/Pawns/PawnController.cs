@@ -369,6 +369,28 @@ public sealed class PawnController : Element
 
     internal void RaiseKickedByThisPawn() => kickedByThisPawn?.Invoke();
 
+    /// <summary>Puts the pawn at <paramref name="index"/> of its path at once, with no walk and no capture (-1: its yard):
+    /// the board as the room's log left it, for a player who rejoins.</summary>
+    public void PlaceAt(int index)
+    {
+        _currentPlace?.RemovePawnFromTheCell(this);
+        isPawnMoving = false;
+        PawnValue = 0;
+        if (index < 0 || index >= path.Length)
+        {
+            _currentPlace = null;
+            Rt.Position = _initPosition;
+            Rt.Scale = Vector2.One;
+            return;
+        }
+        var cell = path[index];
+        _currentPlace = cell;
+        _isReachedHome = index == path.Length - 1;
+        Rt.Position = cell.GetAnchoredPosition();
+        Rt.Scale = Settings.whenInsideTheBoard.XY();
+        cell.AddPawnToThisCellForTerminateMode(this);
+    }
+
     internal void SetBoardPosition(Vector2 position, Vector2 scale)
     {
         Rt.Position = position;

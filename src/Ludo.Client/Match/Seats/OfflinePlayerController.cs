@@ -170,6 +170,42 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
         Match.PlayClip(SoundNames.MyTurn);
     }
 
+    /// <summary>
+    /// Takes the seat to where the rules model has it, at once: pawns, score, chances and whether it still plays. Nothing
+    /// is animated and nothing is sent; the match then gives the turn as the state says.
+    /// </summary>
+    public void RestoreFrom(Ludo.Rules.State.SeatState state)
+    {
+        for (var i = 0; i < pawns.Count && i < state.Pawns.Length; i++) pawns[i].PlaceAt(state.Pawns[i]);
+        playerInfoUIController.UpdatePlayerScore(state.Score - playerInfoUIController.PlayerScore);
+        _maxTurns = state.Chances;
+        playerInfoUIController.MarkChancesLost(Ludo.Rules.State.SeatState.StartChances - state.Chances);
+        if (state.CanPlay) return;
+        canPlayTheGame = false;
+        if (state.IsGone) DisableAll();
+    }
+
+    /// <summary>The turn holder as the rules model left it: sixes in a row, the extra roll due, and a held value whose
+    /// moves are offered again.</summary>
+    public void RestoreTurn(int held, int sixCount, bool extraRoll)
+    {
+        _sixCount = sixCount;
+        _hasExtraKillMove = extraRoll;
+        if (held == -1)
+        {
+            EnableDice();
+            return;
+        }
+        IsTurnEnding = false;
+        playerInfoUIController.RestartTimer();
+        playerInfoUIController.StartTimer();
+        playerInfoUIController.SetPlayerDice(true);
+        playerInfoUIController.SetBtnInteractable(false);
+        playerInfoUIController.OnValueReceived(held);
+        _movesInTheList = held;
+        StartRoutine(SendMovesToPawn());
+    }
+
     public void DisableDice()
     {
         playerInfoUIController.SetPlayerDice(false);

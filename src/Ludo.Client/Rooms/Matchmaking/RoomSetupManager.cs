@@ -383,6 +383,8 @@ public sealed partial class RoomSetupManager : Element
 
     private void OnJoinedRoom()
     {
+        // A rejoin of a running match is not a table being filled.
+        if (Game.RejoiningRoom is not null) return;
         _joinPending = false;
         if (!Game.PrivateRoomSelected && !_searching)
         {

@@ -45,4 +45,14 @@ public interface IRoomConnection : IRoomService, IAsyncDisposable
 
     /// <summary>Leaves the current room and answers when the server has taken the seat away.</summary>
     Task LeaveRoomAsync();
+
+    /// <summary>The room where the server still keeps a seat of this player (a match left by a crash or a lost
+    /// connection), as the server said at the last connection; null when none.</summary>
+    string? HeldRoom => null;
+
+    /// <summary>The room's sequence number at the snapshot this client entered the current room with.</summary>
+    long EnteredAtSequence => 0;
+
+    /// <summary>The room's match log (JSON lines) for this player, or null when the server keeps none for it.</summary>
+    Task<string?> DownloadMatchLogAsync(string room) => Task.FromResult<string?>(null);
 }

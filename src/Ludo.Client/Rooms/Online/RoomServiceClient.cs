@@ -86,6 +86,9 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
     public string? RoomName => OfflineMode ? (_offline.InRoom ? "offline" : null) : _network.RoomName;
     public int RoomMaxPlayers => OfflineMode ? (_offline.InRoom ? 1 : 0) : _network.RoomMaxPlayers;
     public IReadOnlyCollection<LobbyRoom> RoomList => Online ? _network.LobbyRooms : [];
+    public string? HeldRoom => Online && _network.IsConnected ? _network.HeldRoom : null;
+    public long EnteredAtSequence => _network.EnteredAtSequence;
+    public Task<string?> DownloadMatchLogAsync(string room) => _network.DownloadMatchLogAsync(room);
     public double ServerTime => Active.ServerTime;
     public IReadOnlyDictionary<string, object> RoomProperties => Active.RoomProperties;
     public IReadOnlyList<RoomPlayer> Players => Active.Players;

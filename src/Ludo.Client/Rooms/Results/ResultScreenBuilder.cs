@@ -44,6 +44,9 @@ public static class ResultScreenBuilder
         mine.Sizing.Margin = new Thickness(0, Theme.Spacing.Small, 0, 0);
         var rankText = mine.AddChild(Text("RankText", Key("result.your_rank", ""), TextStyle.Title, Palette.TextPrimary, bold: false));
         var prizeText = mine.AddChild(Text("PrizeText", Key("result.you_got", ""), TextStyle.Title, Palette.Accent));
+        var diceCheck = panel.AddChild(Text("DiceCheck", Key("result.dice_checking"), TextStyle.Body, Palette.TextMuted, bold: false));
+        diceCheck.Sizing.HorizontalAlign = Align.Center;
+        diceCheck.SetActive(false);
         var notConfirmed = panel.AddChild(Text("NotConfirmed", Key("result.not_confirmed"), TextStyle.Body, Palette.Danger, bold: false));
         notConfirmed.SetActive(false);
         var home = new TextButton(Theme, "Home", ClientText.English(Key("result.home")));
@@ -61,6 +64,7 @@ public static class ResultScreenBuilder
             prizeAmountText = prizeText,
             loader = loader,
             notConfirmedText = notConfirmed,
+            diceCheckText = diceCheck,
             wonPlayerCards = cards,
         });
         home.OnClick(controller.GoHome);

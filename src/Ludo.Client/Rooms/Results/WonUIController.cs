@@ -46,6 +46,9 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
     /// <summary>Price texts per rank position; set by the room info controller (none: every prize empty).</summary>
     public IPrizeTable? prizeTable;
 
+    /// <summary>The line that says whether the room's dice were verified (online matches only).</summary>
+    public View? diceCheckText;
+
     private bool _resultsHeld;
     private bool _statusShown;
 
@@ -55,7 +58,7 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
     /// <summary>The screen's first child: the cards and lines shown once the settlement is done.</summary>
     public View ResultsContent => View.GetChild(0);
 
-    private static bool IsOfflineMatch => TempGameManager.instance?.selectedGameMode == SelectedGameMode.Offline;
+    private static bool IsOfflineMatch => TempGameManager.instance?.selectedGameMode == SelectedGameMode.Offline || GameManager.Instance.Replaying;
 
     /// <summary>A public match that no tournament brought about: it is played for nothing, so nothing is settled.</summary>
     private static bool IsQuickMatch => !GameManager.Instance.PrivateRoomSelected && TempGameManager.instance is { tournamentId: 0 };
@@ -83,6 +86,16 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
             ResultsContent.SetActive(false);
             loader.SetActive(true);
         }
+    }
+
+    /// <summary>Shows what the dice check found; null: still waiting for the room's seed.</summary>
+    public void ShowDiceCheck(Ludo.Rules.Records.MatchCheck? check)
+    {
+        if (diceCheckText is null) return;
+        diceCheckText.SetActive(true);
+        ClientText.Set(diceCheckText, Match.Records.DiceCheckLine.For(check));
+        if (diceCheckText.Text is { } text)
+            text.Color = check is null ? Palette.TextMuted : Match.Records.DiceCheckLine.IsGood(check) ? Palette.Success : Palette.Danger;
     }
 
     /// <summary>Fills the local player's lines and settles: <paramref name="myRank"/> is 0-based, −1 when not ranked.</summary>

@@ -172,6 +172,10 @@ public sealed class OnlineMenu : Element
         ClientText.Set(MessageBanner, text);
     }
 
+    /// <summary>Signs in and connects first when needed, then runs <paramref name="action"/> in the lobby (the rejoin offer's way
+    /// online).</summary>
+    public void GoOnline(Action action) => WhenOnline(action);
+
     /// <summary>Signs in and connects first when needed, then runs <paramref name="action"/> in the lobby.</summary>
     private void WhenOnline(Action action)
     {

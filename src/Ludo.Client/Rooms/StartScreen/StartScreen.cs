@@ -54,6 +54,8 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
 
     public override string Name => ScreenName;
 
+    private OnlineMenu? OnlineMenu { get; set; }
+
     public override void Build(View root, EngineHost host)
     {
         // Back on the menu after an offline match: the next online connection must find the client offline-free.
@@ -111,6 +113,7 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         panel.Sizing.Margin = new Thickness(0, theme.Spacing.Small, 0, 0);
         panel.Container = new FlowContainer { Axis = Axis.Vertical, Spacing = theme.Spacing.Medium, CrossAlign = Align.Stretch, Padding = new Thickness(theme.Spacing.Large, theme.Spacing.Medium) };
 
+        panel.Add(new Rejoin.RejoinOffer(theme, action => OnlineMenu?.GoOnline(action)));
         var tabs = panel.Add(new TabView(theme, SetupTabs));
         tabs.Sizing.Height = SizeRule.Fill();
         var cpu = MenuPage.Offline(theme, VsCpuPage, Key("start.vs_computer.hint"), vsCpu: true);
@@ -152,7 +155,7 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
             roomIdInput = privatePage.CodeInput,
             roomIdText = privateRoom.RoomCode,
         });
-        var online = root.AddElement(new OnlineMenu
+        var online = OnlineMenu = root.AddElement(new OnlineMenu
         {
             Bootstrap = bootstrap,
             Matchmaking = matchmaking,
