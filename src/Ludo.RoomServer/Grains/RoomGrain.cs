@@ -141,7 +141,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         var notice = new RoomEventNotice(Name, ++_sequence, code, data, seat.ActorNumber, seat.UserId);
         _log.Append(notice);
         await Broadcast(notice, except: null);
-        await AfterMatchEvent();
+        AfterMatchEvent();
         return Outcome<long>.Ok(notice.Sequence);
     }
 
@@ -217,13 +217,13 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
             await Broadcast(notice, except: null);
             log.LogInformation("Room {Room}: the referee raised {Event}", Name, e.Event);
         }
-        if (raised.Count > 0) await AfterMatchEvent();
+        if (raised.Count > 0) AfterMatchEvent();
     }
 
     /// <summary>Keeps the referee's clock ticking while a match runs, and reports the result once it is over.</summary>
-    private Task AfterMatchEvent()
+    private void AfterMatchEvent()
     {
-        if (_referee is null) return Task.CompletedTask;
+        if (_referee is null) return;
         if (_referee.IsRunning && _refereeTimer is null)
         {
             _refereeTimer = this.RegisterGrainTimer(static (grain, _) => grain.RefereeTick(), this,
@@ -231,7 +231,6 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         }
         if (!_referee.IsRunning) StopRefereeTimer();
         if (_referee.TakeResult() is { } result) _ = results.ReportAsync(result);
-        return Task.CompletedTask;
     }
 
     private Task RefereeTick() => _referee is null || _setup is null ? Task.CompletedTask : RaiseFromRoom(_referee.Due(clock.Now));
