@@ -48,6 +48,9 @@ public sealed record SimulationSettings
 
     /// <summary>How likely a player is to let its countdown run out on a given action.</summary>
     public double SlowPlayerChance { get; init; } = 0.03;
+
+    /// <summary>Table sizes the matches are drawn from.</summary>
+    public IReadOnlyList<int> TableSizes { get; init; } = [2, 3, 4];
 }
 
 /// <summary>
@@ -64,7 +67,7 @@ public static class MatchSimulation
         var clock = new ManualClock();
         var options = new RefereeOptions();
         var room = new SimRoom(clock, options, "sim" + seed);
-        var tableSize = random.Next(2, 5);
+        var tableSize = settings.TableSizes[random.Next(settings.TableSizes.Count)];
         var humans = random.Next(Math.Min(2, tableSize), tableSize + 1);
         var modes = new[] { SelectedGameMode.Classic, SelectedGameMode.Classic, SelectedGameMode.Raid, SelectedGameMode.Terminate };
         var mode = modes[random.Next(modes.Length)];
@@ -91,7 +94,9 @@ public static class MatchSimulation
             clients.Add(new SimClient(clock, rc, seats, mode, random.Next(), settings.SlowPlayerChance));
 
         var plan = new FaultPlan(random, faults, clients);
-        var limit = (tableSize == 4 ? 600 : 480) + 120.0;
+        // Bounded game time: the match clock and a margin for the turn under way and the hand-over.
+        var limit = Ludo.Rules.Setup.MatchSetup.Create(Ludo.Rules.Setup.GameMode.Classic,
+            seats.Select(s => new Ludo.Rules.Setup.SeatSetup(s.Item1, s.Item3, s.Item2))).MatchSeconds + 120;
         var lastActive = 0.0;
         while (clock.CurrentTime < limit)
         {
@@ -104,6 +109,7 @@ public static class MatchSimulation
             {
                 if (client.Gone || client.Room.Evicted || now < client.StalledUntil) continue;
                 client.Frame(now);
+                client.CompareAtRest(room, MatchCodes);
             }
             var refereeDone = room.Referee.Match is { IsOver: true };
             var clientsDone = clients.All(c => c.Gone || c.Room.Evicted || c.Match is { gameover: true });
@@ -170,6 +176,7 @@ public static class MatchSimulation
         {
             var who = client.UserId;
             if (client.Match is not { } match) { divergences.Add($"{who}: no match on screen"); continue; }
+            if (client.FirstMismatch is { } mismatch) divergences.Add($"{who}: first differed {mismatch}");
             if (!match.gameover) divergences.Add($"{who}: the match is still running on this screen");
             for (var seat = 0; seat < truth.Setup.TableSize; seat++)
             {

@@ -120,6 +120,38 @@ internal sealed class SimClient
         }
     }
 
+    /// <summary>The first time this screen's board, at rest after the room's match event k, was not the referee's after k.</summary>
+    public string? FirstMismatch { get; private set; }
+
+    /// <summary>Compares the board at rest with the referee's after as many match events as this screen handled.</summary>
+    public void CompareAtRest(SimRoom room, int[] matchCodes)
+    {
+        if (FirstMismatch is not null || _match is not { gameover: false } match) return;
+        var seats = match.orderedOfflinePlayerControllers;
+        // At rest: no walk, no captured pawn walking back (a tween of its own), no roll under way.
+        if (Host.Tweens.ActiveCount > 0 || seats.Any(s => s.pawns.Any(p => p.isPawnMoving)) || match.CurrentTurn is { HeldValue: not -1, IsReadyForPawnChoice: false }) return;
+        var handled = match.MatchLog.Entries.Count(e => matchCodes.Contains(e.Code));
+        if (seats.SelectMany(x => x.pawns).FirstOrDefault(p => p.GetCurrentCell() is { } c && !c.PawnsInTheCell.Contains(p)) is { } unlisted)
+        {
+            var last = match.MatchLog.Entries.Where(e => matchCodes.Contains(e.Code)).TakeLast(3)
+                .Select(e => $"{e.Code}{{{string.Join(",", e.Payload.Select(kv => kv.Key + "=" + kv.Value))}}}");
+            FirstMismatch = $"after match event {handled}: pawn {unlisted.pawnIndex} of {unlisted.Player} at {unlisted.GetCurrentIndex()} is not listed in {unlisted.GetCurrentCell()}; last {string.Join(" ", last)}";
+            return;
+        }
+        if (handled == 0 || handled > room.StatesAfterMatchEvents.Count) return;
+        var truth = room.StatesAfterMatchEvents[handled - 1];
+        for (var seat = 0; seat < seats.Count; seat++)
+        {
+            if (truth.Seats[seat].IsGone) continue;
+            var pawns = seats[seat].pawns.Select(p => p.GetCurrentIndex()).ToArray();
+            if (pawns.SequenceEqual(truth.Seats[seat].Pawns)) continue;
+            var recent = match.MatchLog.Entries.Where(e => matchCodes.Contains(e.Code)).TakeLast(3)
+                .Select(e => $"{e.Code}{{{string.Join(",", e.Payload.Select(kv => kv.Key + "=" + kv.Value))}}}{(e.Applied ? "" : "!" + e.Rejection)}");
+            FirstMismatch = $"after match event {handled}: seat {seat} pawns {string.Join(",", pawns)}, the referee {string.Join(",", truth.Seats[seat].Pawns)}; last handled {string.Join(" ", recent)}";
+            return;
+        }
+    }
+
     /// <summary>The seat of the match with this turn-order number, as this client shows it.</summary>
     public OfflinePlayerController SeatAt(int seat) => _match!.orderedOfflinePlayerControllers[seat];
 

@@ -64,6 +64,9 @@ internal sealed class SimRoom
     public List<string> RefusalReasons { get; } = new();
     public DateTimeOffset Now => Epoch + TimeSpan.FromSeconds(_clock.CurrentTime);
 
+    /// <summary>The referee's state after each match event a client handles (codes 22–25 and 31), first to last.</summary>
+    public List<Ludo.Rules.State.MatchState> StatesAfterMatchEvents { get; } = new();
+
     public SimMember Join(string userId, string name, SimLink link)
     {
         var member = new SimMember(_members.Count + 1, userId, name, link) { LastHeard = _clock.CurrentTime };
@@ -153,9 +156,15 @@ internal sealed class SimRoom
         if (raised.Count > 0) TakeResult();
     }
 
+    /// <summary>When each notice of the log was appended, on the room's clock.</summary>
+    public List<double> LogTimes { get; } = new();
+
     private void Append(Notice notice)
     {
         _log.Add(notice);
+        LogTimes.Add(_clock.CurrentTime);
+        if (notice.Kind == NoticeKind.Event && notice.Code is 22 or 23 or 24 or 25 or 31 && Referee.Match is { } match)
+            StatesAfterMatchEvents.Add(match.State);
         foreach (var member in _members)
             if (member.Connected) member.Link.ToClient(notice);
     }

@@ -414,12 +414,14 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         _views.loader.SetActive(false);
         StopEverySeat();
 
-        // By score; equal scores by pawns home, then by user id, so every client ranks alike.
+        // By score; equal scores by pawns home, then by user id, so every client ranks alike. A seat that left or ran out
+        // of chances ranks after every seat that stayed, the later it went the higher, as the room's result has it.
         _playersWonList = OfflinePlayerControllers
-            .Where(s => !s.stopTheGamePlay)
+            .Where(s => !s.stopTheGamePlay && !_goneSeats.Contains(s))
             .OrderByDescending(s => s.PlayerScore)
             .ThenByDescending(s => s.PawnsHome)
             .ThenBy(s => s._userId, StringComparer.Ordinal)
+            .Concat(Enumerable.Reverse(_goneSeats).Where(s => !s.stopTheGamePlay))
             .ToList();
         var place = _playersWonList.FindIndex(s => s._userId == GameManager.Instance.MyPlayerId);
         MyRank = place;
@@ -520,9 +522,19 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         menu();
     }
 
+    /// <summary>Seats that left or ran out of chances, in the order they went.</summary>
+    private readonly List<OfflinePlayerController> _goneSeats = new();
+
+    /// <summary>The seat is out of the match for good: it left, or lapsed its last chance.</summary>
+    internal void NoteSeatGone(OfflinePlayerController seat)
+    {
+        if (!_goneSeats.Contains(seat)) _goneSeats.Add(seat);
+    }
+
     private void OnPlayerLeftRoom(RoomPlayer player)
     {
         var seat = OfflinePlayerControllers.FirstOrDefault(s => s._userId == player.UserId);
+        if (seat is not null && !gameover) NoteSeatGone(seat);
         seat?.OnPlayerLeft();
         if (SeatsStillPlaying > 1) return;
         foreach (var s in OfflinePlayerControllers)

@@ -433,6 +433,7 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
         {
             CustomLogger.ShowLog("You can't play Anymore!!!!!", this);
             canPlayTheGame = false;
+            Match.NoteSeatGone(this);
             if (GameManager.Instance.MyName == myPlayer) Match.ShowError("Match Ended \n You missed your Chances");
             DisableAll();
         }
