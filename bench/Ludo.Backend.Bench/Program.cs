@@ -28,14 +28,15 @@ var options = new BackendOptions
     ConnectionString = postgres ?? "Data Source=bench.db",
     DataDirectory = folder,
     TokenSigningKey = "bench-signing-key-0123456789abcdef0123456789",
-    AdminKey = "bench-admin",
+    AdminKey = BenchSetup.AdminKey,
     AllowUnverifiedLogin = true,
     SeedDemoData = false,
     LoginRequestsPerMinute = 1_000_000,
     CodeRequestsPerMinute = 1_000_000,
     Gateway = new GatewayOptions { BaseUrl = gateway.BaseUrl, KeyId = "k", KeySecret = "s" },
 };
-await using var backend = await BackendServer.StartAsync(options, logging => logging.SetMinimumLevel(LogLevel.Warning));
+await using var backend = await BackendServer.StartAsync(options, logging => logging.SetMinimumLevel(LogLevel.Warning),
+    new BackendHooks { EmbeddedFormSignIn = true });
 
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(5) });
 var setup = new BenchSetup(http, backend.BaseUrl);
@@ -181,6 +182,8 @@ namespace Ludo.Backend.Bench
             return [.. players];
         }
 
+        public const string AdminKey = "bench-admin-key-0123456789";
+
         public async Task<List<string>> TournamentsAsync(int count, string bet)
         {
             var ids = new string[count];
@@ -191,7 +194,7 @@ namespace Ludo.Backend.Bench
                 {
                     Content = JsonContent(new { name = $"Bench {i}", betAmount = bet, noPlayers = 2, noOfWinners = 1, twoPlayerWinning = "1", firstStart, intervalSeconds = 7200 }),
                 };
-                request.Headers.Add("X-Admin-Key", "bench-admin");
+                request.Headers.Add("X-Admin-Key", AdminKey);
                 using var response = await http.SendAsync(request);
                 using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
                 ids[i] = answer.RootElement.GetProperty("id").GetString()!;

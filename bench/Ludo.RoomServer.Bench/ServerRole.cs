@@ -21,6 +21,8 @@ internal static class ServerRole
             Burst = 1_000_000,
             // A loaded machine can stall a forming room for seconds; the bench measures delivery, not idle detection.
             KeepAliveSeconds = 60,
+            // The bench holds far more connections than a default node admits.
+            Limits = new Ludo.ServiceHost.ServiceLimits { MaxConnections = 1_000_000 },
             Clustering = new ClusteringOptions
             {
                 Mode = ClusteringModes.Localhost,

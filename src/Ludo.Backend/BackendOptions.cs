@@ -1,3 +1,6 @@
+using Ludo.Backend.Identity;
+using Ludo.ServiceHost;
+
 namespace Ludo.Backend;
 
 /// <summary>
@@ -7,13 +10,19 @@ namespace Ludo.Backend;
 /// </summary>
 public sealed class BackendOptions
 {
-    /// <summary>"Development" allows the sample signing key; anything else refuses it.</summary>
-    public string Environment { get; set; } = "Production";
+    /// <summary>"Development" allows the development keys and the trust-the-form sign-in; anything else is production.</summary>
+    public string Environment { get; set; } = ServiceEnvironment.Production;
 
     public string Host { get; set; } = "127.0.0.1";
 
     /// <summary>0 binds a free port; the handle reports the real address.</summary>
     public int Port { get; set; } = 5080;
+
+    /// <summary>ASP.NET's "urls" (e.g. "http://0.0.0.0:5080"); when set it wins over <see cref="Host"/> and <see cref="Port"/>.</summary>
+    public string Urls { get; set; } = "";
+
+    /// <summary>Connection and request limits; the body limit defaults to what a profile picture needs.</summary>
+    public ServiceLimits Limits { get; set; } = new();
 
     /// <summary>SQLite ("Data Source=file.db") or PostgreSQL ("Host=…;Database=…").</summary>
     public string ConnectionString { get; set; } = "Data Source=ludo-backend.db";
@@ -27,21 +36,19 @@ public sealed class BackendOptions
     /// <summary>Origin used in picture addresses; empty uses the origin the request came in on.</summary>
     public string PublicBaseUrl { get; set; } = "";
 
-    /// <summary>At least 32 bytes of secret; required, there is no default.</summary>
+    /// <summary>At least 32 characters of secret; required, there is no default.</summary>
     public string TokenSigningKey { get; set; } = "";
 
     /// <summary>Long, because the client signs in once and keeps its token until it logs out.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(90);
 
-    /// <summary>Header "X-Admin-Key" of the operator endpoints; empty switches them off.</summary>
+    /// <summary>Header "X-Admin-Key" of the operator endpoints: at least 16 characters; required.</summary>
     public string AdminKey { get; set; } = "";
 
-    /// <summary>Header "X-Room-Server-Key" of the room server's result reports (/internal/rooms); empty switches them off.</summary>
-    public string RoomServerKey { get; set; } = "";
-
     /// <summary>
-    /// Accept "/api/login" on the e-mail alone (development). Off, a login needs an
-    /// <see cref="Security.IIdentityVerifier"/> supplied by the host.
+    /// Accept "/api/login" on the e-mail alone, from loopback callers only. Refused unless <see cref="Environment"/> is
+    /// Development or the host embeds the backend (<see cref="BackendHooks.EmbeddedFormSignIn"/>). Off, a login needs the
+    /// identity service's id token (<see cref="Identity"/>) and a stored mobile number its phone token.
     /// </summary>
     public bool AllowUnverifiedLogin { get; set; }
 
@@ -59,9 +66,69 @@ public sealed class BackendOptions
 
     public GatewayOptions Gateway { get; set; } = new();
 
+    /// <summary>The identity service whose tokens prove sign-ins and mobile numbers.</summary>
+    public IdentityServiceOptions Identity { get; set; } = new();
+
     public MoneyRules Money { get; set; } = new();
 
+    public Settlement.RoomResultOptions Rooms { get; set; } = new();
+
     public DefaultAppSettings App { get; set; } = new();
+
+    public bool IsDevelopment => ServiceEnvironment.IsDevelopment(Environment);
+
+    internal const int MinimumSigningKeyLength = 32;
+    internal const int MinimumAdminKeyLength = 16;
+
+    /// <summary>Throws <see cref="ServiceSettingsException"/> naming the first setting that is missing, too weak or out of range.</summary>
+    /// <param name="embeddedFormSignIn">The host embeds the backend and allows the trust-the-form sign-in on loopback.</param>
+    /// <param name="hostVerifiesIdentity">The host supplies its own identity verifier.</param>
+    internal void Validate(bool embeddedFormSignIn, bool hostVerifiesIdentity = false)
+    {
+        var development = IsDevelopment;
+        Secret(nameof(TokenSigningKey), TokenSigningKey, MinimumSigningKeyLength, development);
+        Secret(nameof(AdminKey), AdminKey, MinimumAdminKeyLength, development);
+        Secret($"{nameof(Gateway)}:{nameof(GatewayOptions.KeyId)}", Gateway.KeyId, 1, development);
+        Secret($"{nameof(Gateway)}:{nameof(GatewayOptions.KeySecret)}", Gateway.KeySecret, 1, development);
+        if (!(Uri.TryCreate(Gateway.BaseUrl, UriKind.Absolute, out var gateway) && gateway.Scheme is "http" or "https"))
+            throw Invalid($"{nameof(Gateway)}:{nameof(GatewayOptions.BaseUrl)}", "must be an absolute http(s) URL");
+        if (!(Gateway.Timeout > TimeSpan.Zero)) throw Invalid($"{nameof(Gateway)}:{nameof(GatewayOptions.Timeout)}", "must be positive");
+        if (AllowUnverifiedLogin)
+        {
+            if (!development && !embeddedFormSignIn)
+                throw Invalid(nameof(AllowUnverifiedLogin), "trusts the e-mail of a sign-in and is refused unless Environment is Development");
+            if (Addresses().Any(address => !address.IsLoopback))
+                throw Invalid(nameof(AllowUnverifiedLogin), "needs a loopback address (Host 127.0.0.1)");
+        }
+        if (!(TokenLifetime > TimeSpan.Zero)) throw Invalid(nameof(TokenLifetime), "must be positive");
+        if (Money.TopUpMinimum < 1 || Money.TopUpMaximum < Money.TopUpMinimum || Money.TopUpMaximum > Ledger.Money.MaximumPaise / Ledger.Money.PaisePerRupee)
+            throw Invalid($"{nameof(Money)}:{nameof(MoneyRules.TopUpMaximum)}", "must be at least TopUpMinimum (1 or more) and at most 1000000");
+        if (LoginRequestsPerMinute < 1) throw Invalid(nameof(LoginRequestsPerMinute), "must be at least 1");
+        if (CodeRequestsPerMinute < 1) throw Invalid(nameof(CodeRequestsPerMinute), "must be at least 1");
+        if (MaxProfileImageBytes < 1024) throw Invalid(nameof(MaxProfileImageBytes), "must be at least 1024");
+        if (string.IsNullOrWhiteSpace(ConnectionString)) throw Invalid(nameof(ConnectionString), "is required");
+        if (PublicBaseUrl.Length > 0 && !Uri.TryCreate(PublicBaseUrl, UriKind.Absolute, out _))
+            throw Invalid(nameof(PublicBaseUrl), "must be an absolute URL");
+        Limits.Validate();
+        if (!AllowUnverifiedLogin && !hostVerifiesIdentity)
+        {
+            Identity.Validate(Invalid);
+        }
+    }
+
+    internal IReadOnlyList<ListenAddress> Addresses() => ListenAddress.Resolve(Host, Port, Urls);
+
+    private static void Secret(string name, string value, int minimumLength, bool development)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+            throw Invalid(name, $"is required: set LUDO_BACKEND_{name.Replace(":", "__", StringComparison.Ordinal)}");
+        if (development) return;
+        if (ServiceEnvironment.IsDevelopmentValue(value))
+            throw Invalid(name, "holds a development value, refused unless Environment is Development");
+        if (value.Trim().Length < minimumLength) throw Invalid(name, $"must have at least {minimumLength} characters");
+    }
+
+    private static ServiceSettingsException Invalid(string name, string rule) => new(name, rule);
 }
 
 /// <summary>The payment gateway the backend asks whether a link was paid.</summary>
@@ -76,6 +143,10 @@ public sealed class GatewayOptions
 /// <summary>Amounts in whole rupees unless the name says otherwise.</summary>
 public sealed class MoneyRules
 {
+    /// <summary>Bounds of one payment link made through the backend.</summary>
+    public long TopUpMinimum { get; set; } = 5;
+    public long TopUpMaximum { get; set; } = 100_000;
+
     public long WithdrawalMinimum { get; set; } = 60;
     public long WithdrawalMaximum { get; set; } = 5000;
     public long ReferralTopUpReward { get; set; } = 5;

@@ -5,6 +5,7 @@ using Ludo.Desktop.Services;
 using Ludo.Engine.Preferences;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
 
 DesktopOptions options;
 try
@@ -28,9 +29,11 @@ var dataFolder = configuration["DataFolder"] is { Length: > 0 } folder
     : Path.GetDirectoryName(FilePreferences.DefaultPath())!;
 var profile = ProfileFiles.In(dataFolder, options.Profile);
 
+// The console shows what needs attention; the log file keeps everything.
 using var loggers = LoggerFactory.Create(builder => builder
     .SetMinimumLevel(LogLevel.Information)
     .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
+    .AddFilter<ConsoleLoggerProvider>(null, options.Verbose ? LogLevel.Information : LogLevel.Warning)
     .AddProvider(new FileLoggerProvider(profile.Log)));
 var log = loggers.CreateLogger("Ludo.Desktop");
 
@@ -41,21 +44,22 @@ if (!DisplayCheck.HasUsableDisplay(out var reason))
     return 3;
 }
 
-GameServices services;
-try
+// The window opens at once and shows its splash while the services start behind it.
+var servicesStart = Task.Run(async () =>
 {
-    var servicesSettings = ServicesSettings.From(configuration);
-    services = await GameServices.OpenAsync(GameServices.ShouldEmbed(options, servicesSettings), servicesSettings, dataFolder, loggers);
-}
-catch (Exception e) when (e is ServiceStartException or ArgumentException or InvalidOperationException)
+    try
+    {
+        var servicesSettings = ServicesSettings.From(configuration);
+        return await GameServices.OpenAsync(GameServices.ShouldEmbed(options, servicesSettings), servicesSettings, dataFolder, loggers);
+    }
+    catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+    {
+        throw new ServiceStartException(e.Message, e);
+    }
+});
+var gameStart = servicesStart.ContinueWith(started =>
 {
-    log.LogError("Services: {Failure}", e.Message);
-    Console.Error.WriteLine("Ludo could not start its services: " + e.Message);
-    return 5;
-}
-
-await using (services)
-{
+    var services = started.GetAwaiter().GetResult();
     // The client reads the addresses actually in use, whichever way they were found.
     var clientConfiguration = new ConfigurationBuilder()
         .AddConfiguration(configuration)
@@ -65,11 +69,25 @@ await using (services)
             ? new Dictionary<string, string?> { ["Player:Name"] = name }
             : [])
         .Build();
-    var preferences = new FilePreferences(profile.Preferences);
-    if (options.Language is { } language)
-    {
-        preferences.SetString(Ludo.Client.Common.PreferenceKeys.Lang, language);
-        preferences.Save();
-    }
-    return DesktopComposition.Run(options, clientConfiguration, preferences, loggers, services.StopRequested);
+    var backend = Uri.TryCreate(clientConfiguration["Backend:BaseUrl"], UriKind.Absolute, out var address) ? address : null;
+    return new GameStart(clientConfiguration, backend, services.StopRequested);
+}, TaskScheduler.Default);
+
+var preferences = new FilePreferences(profile.Preferences);
+if (options.Language is { } language)
+{
+    preferences.SetString(Ludo.Client.Common.PreferenceKeys.Lang, language);
+    preferences.Save();
 }
+var exitCode = DesktopComposition.Run(options, WindowSettings.From(configuration), gameStart, preferences, loggers);
+
+// Closing the window stops only what it started, also when it closed before the start finished.
+try
+{
+    await using var services = await servicesStart;
+}
+catch (Exception) when (exitCode == DesktopApp.ServicesFailed)
+{
+    // The window showed why already.
+}
+return exitCode;

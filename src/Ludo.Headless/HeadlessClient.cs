@@ -45,6 +45,10 @@ internal sealed class HeadlessClient
     private bool _result;
     private string _seats = "";
     private int _refundsReported;
+    private string _turn = "";
+    private string _message = "";
+    private View? _heldScreen;
+    private double _screenReadyAt;
 
     public HeadlessClient(HeadlessOptions options)
     {
@@ -83,6 +87,12 @@ internal sealed class HeadlessClient
         while (!quit)
         {
             _clock.CurrentTime = Math.Max(_clock.CurrentTime, GameTime());
+            if (_heldScreen is not null && _clock.CurrentTime >= _screenReadyAt)
+            {
+                _heldScreen.SetActive(true);
+                _heldScreen = null;
+                Report("screen-ready", _host.Screens.CurrentName ?? "");
+            }
             _host.RunFrame();
             while (!quit && _commands.TryDequeue(out var command))
             {
@@ -192,6 +202,13 @@ internal sealed class HeadlessClient
         if (screen is not (GameScreens.OfflinePlay or GameScreens.TerminateMode)) return;
         var root = _host.Screens.CurrentRoot!;
         root.AddChild(new View("Autopilot")).AddElement(new SeatAutopilot());
+        if (_options.ScreenDelay > 0)
+        {
+            // Nothing on the screen starts until it is shown: the room goes on meanwhile.
+            root.SetActive(false);
+            _heldScreen = root;
+            _screenReadyAt = _clock.CurrentTime + _options.ScreenDelay;
+        }
         if (_options.MatchSeconds > 0 && root.GetElementInChildren<OfflineGameplay>() is { } match)
         {
             match.twoPlayerMatchTimer = _options.MatchSeconds;
@@ -233,6 +250,14 @@ internal sealed class HeadlessClient
 
         if (_refunds.Count != _refundsReported) Report("refund", _refunds.Count.ToString(CultureInfo.InvariantCulture));
         _refundsReported = _refunds.Count;
+
+        var turn = OfflineGameplay.instance?.CurrentTurn?._userId ?? "";
+        if (turn != _turn && turn.Length > 0) Report("turn", turn);
+        _turn = turn;
+
+        var message = OfflineGameplay.instance is { errorPanelController: { IsShown: true } panel } ? panel.Reason : "";
+        if (message != _message && message.Length > 0) Report("message", message.Replace('\n', ' '));
+        _message = message;
 
         if (!_result && OfflineGameplay.instance is { gameover: true } match && match.Ranking.Count > 0)
         {

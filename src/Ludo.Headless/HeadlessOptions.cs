@@ -2,8 +2,10 @@ using System.Globalization;
 
 namespace Ludo.Headless;
 
-/// <summary>Command line: --backend URL --rooms URL [--name N] [--device ID] [--speed X] [--epoch UNIX_SECONDS] [--seed N] [--match-seconds S] [--verbose].</summary>
-internal sealed record HeadlessOptions(string Backend, string Rooms, string Name, string DeviceId, double Speed, double Epoch, int? Seed, double MatchSeconds, bool Verbose)
+/// <summary>Command line: --backend URL --rooms URL [--name N] [--device ID] [--speed X] [--epoch UNIX_SECONDS] [--seed N] [--match-seconds S]
+/// [--screen-delay S] [--verbose]. The screen delay holds the game screen back for S game seconds after it loads, as a slow device would.</summary>
+internal sealed record HeadlessOptions(string Backend, string Rooms, string Name, string DeviceId, double Speed, double Epoch, int? Seed, double MatchSeconds, bool Verbose,
+    double ScreenDelay = 0)
 {
     public static HeadlessOptions Parse(string[] args)
     {
@@ -27,6 +29,7 @@ internal sealed record HeadlessOptions(string Backend, string Rooms, string Name
             Number("epoch", now),
             values.TryGetValue("seed", out var seed) ? int.Parse(seed, CultureInfo.InvariantCulture) : null,
             Number("match-seconds", 0),
-            verbose);
+            verbose,
+            Number("screen-delay", 0));
     }
 }

@@ -35,6 +35,8 @@ internal sealed class SharedClockRooms(IMatchmakingService inner, IClock shared)
     public void SetRoomAccess(bool? isOpen, bool? isVisible) => inner.SetRoomAccess(isOpen, isVisible);
     public void SetRoomProperties(IReadOnlyDictionary<string, object> properties) => inner.SetRoomProperties(properties);
     public bool RaiseEvent(int code, EventData payload) => inner.RaiseEvent(code, payload);
+    public IReadOnlyList<ReceivedEvent> TakeMatchEvents() => inner.TakeMatchEvents();
+    public RoomExit LastRoomExit => inner.LastRoomExit;
     public void LeaveRoom() => inner.LeaveRoom();
     public void Disconnect() => inner.Disconnect();
     public void DispatchPending() => inner.DispatchPending();

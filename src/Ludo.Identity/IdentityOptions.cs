@@ -1,3 +1,5 @@
+using Ludo.ServiceHost;
+
 namespace Ludo.Identity;
 
 /// <summary>
@@ -9,8 +11,17 @@ public sealed class IdentityOptions
     public const string SectionName = "Identity";
     public const string EnvironmentPrefix = "LUDO_IDENTITY_";
 
-    /// <summary>Port on 127.0.0.1; 0 picks a free one (read the bound address back from the host).</summary>
+    public string Environment { get; set; } = ServiceEnvironment.Production;
+
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>0 picks a free one (read the bound address back from the host).</summary>
     public int Port { get; set; } = 5070;
+
+    /// <summary>ASP.NET's "urls"; when set it wins over <see cref="Host"/> and <see cref="Port"/>.</summary>
+    public string Urls { get; set; } = "";
+
+    public ServiceLimits Limits { get; set; } = new();
 
     /// <summary>Audience (<c>aud</c>) of every token issued, and the only one accepted on verification.</summary>
     public string ClientId { get; set; } = "ludo-desktop";
@@ -20,6 +31,9 @@ public sealed class IdentityOptions
     public string KeyFile { get; set; } = "";
 
     public int TokenLifetimeMinutes { get; set; } = 60;
+
+    /// <summary>Lifetime of the phone token given after a correct code: a proof of a verification moments ago.</summary>
+    public int PhoneTokenLifetimeMinutes { get; set; } = 5;
 
     public int CodeLifetimeSeconds { get; set; } = 300;
 
@@ -34,19 +48,22 @@ public sealed class IdentityOptions
 
     internal string ResolvedKeyFile => KeyFile.Length > 0
         ? Path.GetFullPath(KeyFile)
-        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        : Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData, System.Environment.SpecialFolderOption.Create),
             "ludo", "identity-signing-key.pem");
 
     internal TimeSpan TokenLifetime => TimeSpan.FromMinutes(TokenLifetimeMinutes);
+    internal TimeSpan PhoneTokenLifetime => TimeSpan.FromMinutes(PhoneTokenLifetimeMinutes);
     internal TimeSpan CodeLifetime => TimeSpan.FromSeconds(CodeLifetimeSeconds);
     internal TimeSpan ResendInterval => TimeSpan.FromSeconds(ResendSeconds);
 
-    /// <summary>Throws <see cref="ArgumentException"/> naming the first setting out of range.</summary>
+    /// <summary>Throws <see cref="ServiceSettingsException"/> naming the first setting out of range.</summary>
     internal void Validate()
     {
-        if (Port is < 0 or > 65535) throw Invalid(nameof(Port), "must be 0 to 65535");
+        _ = Addresses();
+        Limits.Validate();
         if (string.IsNullOrWhiteSpace(ClientId)) throw Invalid(nameof(ClientId), "must not be empty");
         if (TokenLifetimeMinutes <= 0) throw Invalid(nameof(TokenLifetimeMinutes), "must be positive");
+        if (PhoneTokenLifetimeMinutes <= 0) throw Invalid(nameof(PhoneTokenLifetimeMinutes), "must be positive");
         if (CodeLifetimeSeconds <= 0) throw Invalid(nameof(CodeLifetimeSeconds), "must be positive");
         if (MaxAttempts <= 0) throw Invalid(nameof(MaxAttempts), "must be positive");
         if (ResendSeconds < 0) throw Invalid(nameof(ResendSeconds), "must not be negative");
@@ -55,6 +72,7 @@ public sealed class IdentityOptions
             throw Invalid(nameof(PublicBaseUrl), "must be an absolute http(s) URL");
     }
 
-    private static ArgumentException Invalid(string name, string rule) =>
-        new($"{SectionName}:{name} {rule}.", name);
+    internal IReadOnlyList<ListenAddress> Addresses() => ListenAddress.Resolve(Host, Port, Urls, SectionName);
+
+    private static ServiceSettingsException Invalid(string name, string rule) => new($"{SectionName}:{name}", rule);
 }

@@ -6,35 +6,32 @@ using Ludo.Identity.Keys;
 using Ludo.Identity.Phone;
 using Ludo.Identity.SignIn;
 using Ludo.Identity.Tokens;
-using Microsoft.AspNetCore.Diagnostics;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
+using Ludo.ServiceHost;
 
 namespace Ludo.Identity;
 
 /// <summary>
 /// Local stand-in for the identity service of the sign-in screen: account sign-in (page and API) giving RS256 id tokens,
-/// sign-in again with a stored id token, and phone-number proof by a 6-digit code. Listens on 127.0.0.1 only.
+/// sign-in again with a stored id token, and phone-number proof by a 6-digit code. Listens on 127.0.0.1 unless told otherwise.
 /// </summary>
 public static class IdentityServer
 {
     private const long MaxRequestBodyBytes = 64 * 1024;
 
     /// <summary>Builds the service (not yet started). The signing key is loaded or created here, so a bad key file fails early.</summary>
+    /// <summary>The settings of a standalone service: its appsettings files, LUDO_IDENTITY_* variables and the command line.</summary>
+    public static IdentityOptions ReadOptions(IConfiguration configuration) =>
+        ServiceConfiguration.Bind<IdentityOptions>(configuration, IdentityOptions.SectionName);
+
     public static WebApplication Build(IdentityOptions options, Action<ILoggingBuilder>? logging = null, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, EnvironmentName = options.Environment });
         // Settings come only from the options and the logging callback, never from files or variables the host happens to find.
         builder.Configuration.Sources.Clear();
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.Listen(IPAddress.Loopback, options.Port);
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
-        });
+        builder.WebHost.ListenWith(options.Addresses(), options.Limits, MaxRequestBodyBytes);
         logging?.Invoke(builder.Logging);
 
         var services = builder.Services;
@@ -54,14 +51,9 @@ public static class IdentityServer
         var app = builder.Build();
         app.Services.GetRequiredService<SigningKey>();
 
-        app.UseExceptionHandler(failed => failed.Run(context =>
-        {
-            var failure = context.Features.Get<IExceptionHandlerFeature>()?.Error;
-            context.RequestServices.GetRequiredService<ILogger<WebApplication>>()
-                .LogError("Request {Path} failed: {Failure}", context.Request.Path, failure?.GetType().Name);
-            return ApiError.Result(StatusCodes.Status500InternalServerError, "INTERNAL", "The identity service failed on this request.")
-                .ExecuteAsync(context);
-        }));
+        app.UseJsonErrors(new ErrorBodies(
+            Unreadable: status => ApiError.Body(ErrorCodeOf((HttpStatusCode)status), "The request could not be read."),
+            Failed: () => ApiError.Body("INTERNAL", "The identity service failed on this request.")));
         app.UseStatusCodePages(async status =>
         {
             var code = status.HttpContext.Response.StatusCode;
@@ -82,9 +74,7 @@ public static class IdentityServer
         TimeProvider? time = null, CancellationToken cancellation = default)
     {
         var app = Build(options, logging, time);
-        await app.StartAsync(cancellation);
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new IdentityHost(app, new Uri(bound));
+        return new IdentityHost(await StartedService.StartAsync(app, cancellation));
     }
 
     // NotFound → NOT_FOUND, to match the codes the endpoints give.
@@ -93,20 +83,13 @@ public static class IdentityServer
 
     /// <summary><c>GET /health</c> → 200 <c>{"status":"ok","key_id":KID}</c>.</summary>
     private static void MapHealth(WebApplication app) =>
-        app.MapGet("/health", (SigningKey key) => Results.Json(new { status = "ok", key_id = key.KeyId }));
+        app.MapServiceHealth("identity", (http, _) => Task.FromResult<IReadOnlyDictionary<string, object?>>(
+            new Dictionary<string, object?> { ["key_id"] = http.RequestServices.GetRequiredService<SigningKey>().KeyId }));
 }
 
 /// <summary>A running identity service; dispose to stop it.</summary>
-public sealed class IdentityHost(WebApplication app, Uri baseAddress) : IAsyncDisposable
+public sealed class IdentityHost(WebApplication app) : StartedService(app)
 {
     /// <summary>Where the service listens, e.g. http://127.0.0.1:5070/.</summary>
-    public Uri BaseAddress { get; } = baseAddress;
-
-    public WebApplication App { get; } = app;
-
-    public async ValueTask DisposeAsync()
-    {
-        await App.StopAsync();
-        await App.DisposeAsync();
-    }
+    public Uri BaseAddress => Address;
 }

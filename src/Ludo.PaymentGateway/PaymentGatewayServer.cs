@@ -1,18 +1,22 @@
-using System.Net;
 using Ludo.PaymentGateway.Api;
 using Ludo.PaymentGateway.Checkout;
 using Ludo.PaymentGateway.Links;
 using Ludo.PaymentGateway.Storage;
 using Microsoft.AspNetCore.DataProtection;
-using Microsoft.AspNetCore.Diagnostics;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
+using Ludo.ServiceHost;
 
 namespace Ludo.PaymentGateway;
 
 /// <summary>Builds and starts the payment-link stand-in in-process.</summary>
 public static class PaymentGatewayServer
 {
+    // Link requests and checkout forms are small.
+    private const long MaxRequestBodyBytes = 64 * 1024;
+
+    /// <summary>The settings of a standalone gateway: its appsettings files, LUDO_GATEWAY_* variables and the command line.</summary>
+    public static PaymentGatewayOptions ReadOptions(IConfiguration configuration) =>
+        ServiceConfiguration.Bind<PaymentGatewayOptions>(configuration, PaymentGatewayOptions.Section);
+
     /// <summary>
     /// The configured application, not yet started. <paramref name="time"/> defaults to the system clock;
     /// <paramref name="logging"/> sets up the log providers (a one-line console logger when null).
@@ -26,9 +30,10 @@ public static class PaymentGatewayServer
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(PaymentGatewayServer).Assembly.GetName().Name,
+            EnvironmentName = options.Environment,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        builder.WebHost.UseKestrelCore().ListenWith(options.Addresses(), options.Limits, MaxRequestBodyBytes);
         if (logging is not null) logging(builder.Logging);
         else builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
 
@@ -49,16 +54,12 @@ public static class PaymentGatewayServer
         // Load the link file now, so a broken one stops the start instead of the first request.
         app.Services.GetRequiredService<IPaymentLinkStore>();
 
-        app.UseExceptionHandler(failed => failed.Run(async http =>
-        {
-            var error = http.Features.Get<IExceptionHandlerFeature>()?.Error;
-            http.RequestServices.GetRequiredService<ILogger<PaymentLinkService>>()
-                .LogError(error, "Unhandled failure on {Method} {Path}", http.Request.Method, http.Request.Path);
-            http.Response.StatusCode = StatusCodes.Status500InternalServerError;
-            await http.Response.WriteAsJsonAsync(GatewayError.Internal(), GatewayJson.Options);
-        }));
+        app.UseJsonErrors(new ErrorBodies(
+            Unreadable: _ => GatewayError.Validation("The request could not be read."),
+            Failed: GatewayError.Internal,
+            GatewayJson.Options));
 
-        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.MapServiceHealth("payment gateway");
         app.MapLinkEndpoints();
         app.MapCheckoutEndpoints();
         return app;
@@ -70,23 +71,13 @@ public static class PaymentGatewayServer
         CancellationToken cancellationToken = default)
     {
         var app = Build(options, logging, time);
-        await app.StartAsync(cancellationToken);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RunningPaymentGateway(app, new Uri(address));
+        return new RunningPaymentGateway(await StartedService.StartAsync(app, cancellationToken));
     }
 }
 
 /// <summary>A started gateway; disposing stops it.</summary>
-public sealed class RunningPaymentGateway(WebApplication app, Uri baseUrl) : IAsyncDisposable
+public sealed class RunningPaymentGateway(WebApplication app) : StartedService(app)
 {
-    /// <summary>The bound address, e.g. http://127.0.0.1:5090.</summary>
-    public Uri BaseUrl { get; } = baseUrl;
-
-    public IServiceProvider Services => app.Services;
-
-    public async ValueTask DisposeAsync()
-    {
-        await app.StopAsync();
-        await app.DisposeAsync();
-    }
+    /// <summary>The bound address, e.g. http://127.0.0.1:5090/.</summary>
+    public Uri BaseUrl => Address;
 }

@@ -53,9 +53,10 @@ public interface IRoomHub
     /// Errors: NOT_A_MEMBER, INVALID_REQUEST.</summary>
     Task SetRoomProperties(SetRoomPropertiesRequest request);
 
-    /// <summary>Sends an event to every member of the room (the caller gets its echo); answers its sequence number.
+    /// <summary>Sends an event to every member of the room (the caller gets its echo); answers its sequence number, or 0 when the
+    /// room has this sender's event of that <see cref="RaiseEventRequest.SenderSequence"/> already (it is not sent again).
     /// Errors: NOT_A_MEMBER (not in that room), INVALID_REQUEST, RATE_LIMITED, EVENT_REFUSED (the room's referee found the match
-    /// event illegal now; only the caller hears of it). Call it with InvokeAsync, not SendAsync: a refusal
+    /// event illegal now; only the caller hears of it, and sending it again changes nothing). Call it with InvokeAsync, not SendAsync: a refusal
     /// only reaches an invocation that waits for its answer.</summary>
     Task<long> RaiseEvent(RaiseEventRequest request);
 }

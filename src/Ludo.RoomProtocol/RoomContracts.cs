@@ -38,8 +38,10 @@ public sealed record SetRoomPropertiesRequest(
     bool? IsOpen = null,
     bool? IsVisible = null);
 
-/// <summary>An event for every member of <paramref name="Room"/>; <paramref name="Code"/> is 0 to 255.</summary>
-public sealed record RaiseEventRequest(string Room, int Code, IReadOnlyDictionary<string, WireValue>? Data);
+/// <summary>An event for every member of <paramref name="Room"/>; <paramref name="Code"/> is 0 to 255.
+/// <paramref name="SenderSequence"/> (1, 2, 3… per sender, 0 for none) lets the sender send an event again after a reconnect
+/// without it being logged twice: the room keeps one event per sender and number.</summary>
+public sealed record RaiseEventRequest(string Room, int Code, IReadOnlyDictionary<string, WireValue>? Data, long SenderSequence = 0);
 
 /// <summary>The keep-alive. <paramref name="Room"/> and <paramref name="AcknowledgedSequence"/> (optional) tell the server which notices this
 /// client has applied, so it can forget them; the answer is the server time.</summary>
@@ -80,7 +82,7 @@ public enum LeaveReason
 {
     /// <summary>It asked to leave (or joined another room).</summary>
     Left = 0,
-    /// <summary>Its connection fell silent for longer than the keep-alive window.</summary>
+    /// <summary>Its connection fell silent for longer than the keep-alive window. Not sent by this server: a silent seat waits out the reconnect grace like a dropped one.</summary>
     KeepAliveExpired = 1,
     /// <summary>Its connection dropped and it did not come back within the reconnect grace period.</summary>
     ReconnectGraceExpired = 2,
@@ -111,15 +113,17 @@ public sealed record RoomPropertiesChangedNotice(
     bool IsVisible,
     int SenderActor) : RoomNotice(Room, Sequence);
 
-/// <summary>An event raised by a member. The sender receives its own event too: it applied it already, so it only moves its sequence on.
-/// Events the room raises itself (its referee) carry <see cref="RoomSender.ActorNumber"/> and <see cref="RoomSender.UserId"/>.</summary>
+/// <summary>An event raised by a member. The sender receives its own event too, with its <paramref name="SenderSequence"/>: that echo
+/// tells it the room has the event, in the room's order. Events the room raises itself (its referee) carry
+/// <see cref="RoomSender.ActorNumber"/> and <see cref="RoomSender.UserId"/>.</summary>
 public sealed record RoomEventNotice(
     string Room,
     long Sequence,
     int Code,
     IReadOnlyDictionary<string, WireValue> Data,
     int SenderActor,
-    string SenderUserId) : RoomNotice(Room, Sequence);
+    string SenderUserId,
+    long SenderSequence = 0) : RoomNotice(Room, Sequence);
 
 /// <summary>This client is no longer in <paramref name="Room"/> (it left, or the server took its seat away).</summary>
 public sealed record LeftRoomNotice(string Room, LeaveReason Reason);

@@ -1,12 +1,10 @@
-using System.Net;
 using Ludo.RoomProtocol;
 using Ludo.RoomServer.Auth;
 using Ludo.RoomServer.Connections;
 using Ludo.RoomServer.Hosting;
 using Ludo.RoomServer.Hubs;
 using Microsoft.AspNetCore.Authentication;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
+using Ludo.ServiceHost;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 
@@ -14,10 +12,14 @@ namespace Ludo.RoomServer;
 
 /// <summary>
 /// The room and chat server: SignalR hubs over WebSockets at <see cref="HubRoutes.Rooms"/> and <see cref="HubRoutes.Chat"/>, with
-/// rooms, lobby, users and chat channels kept in Orleans grains by a silo in the same process. Listens on 127.0.0.1 only.
+/// rooms, lobby, users and chat channels kept in Orleans grains by a silo in the same process. Listens on 127.0.0.1 unless told otherwise.
 /// </summary>
 public static class RoomServer
 {
+    /// <summary>The settings of a standalone node: its appsettings files, LUDO_ROOMS_* variables and the command line.</summary>
+    public static RoomServerOptions ReadOptions(IConfiguration configuration) =>
+        ServiceConfiguration.Bind<RoomServerOptions>(configuration, RoomServerOptions.SectionName);
+
     /// <summary>Builds the server (not yet started). <paramref name="time"/> drives keep-alive, reconnect grace, rate limits,
     /// the token cache and the shared clock; it defaults to the system clock.</summary>
     public static WebApplication Build(RoomServerOptions options, Action<ILoggingBuilder>? logging = null, TimeProvider? time = null)
@@ -25,19 +27,11 @@ public static class RoomServer
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, EnvironmentName = options.Environment });
         // Settings come only from the options and the logging callback, never from files or variables the host happens to find.
         builder.Configuration.Sources.Clear();
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.Listen(IPAddress.Loopback, options.Port);
-            kestrel.AddServerHeader = false;
-            if (options.MaxConnections > 0)
-            {
-                kestrel.Limits.MaxConcurrentConnections = options.MaxConnections;
-                kestrel.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections;
-            }
-        });
+        // Clients send nothing but the WebSocket handshake over HTTP.
+        builder.WebHost.ListenWith(options.Addresses(), options.Limits, defaultBodyBytes: 64 * 1024);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging?.Invoke(builder.Logging);
@@ -68,11 +62,15 @@ public static class RoomServer
         builder.Host.UseOrleans(silo => SiloSetup.Configure(silo, options.Clustering, siloPort));
 
         var app = builder.Build();
+        app.UseJsonErrors(new ErrorBodies(
+            Unreadable: _ => new { status = "fail", message = "The request could not be read" },
+            Failed: () => new { status = "error", message = "Something went wrong, try again" }));
         app.UseAuthentication();
         app.UseAuthorization();
         app.MapHub<RoomHub>(HubRoutes.Rooms, hub => hub.Transports = HttpTransportType.WebSockets);
         app.MapHub<ChatHub>(HubRoutes.Chat, hub => hub.Transports = HttpTransportType.WebSockets);
-        app.MapGet("/health", (ConnectionRegistry sessions) => Results.Json(new { status = "ok", connections = sessions.Count }));
+        app.MapServiceHealth("room server", (http, _) => Task.FromResult<IReadOnlyDictionary<string, object?>>(
+            new Dictionary<string, object?> { ["connections"] = http.RequestServices.GetRequiredService<ConnectionRegistry>().Count }));
         return app;
     }
 
@@ -94,8 +92,7 @@ public static class RoomServer
                 await app.DisposeAsync();
                 continue;
             }
-            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new RoomServerHost(app, new Uri(bound), app.Services.GetRequiredService<SiloEndpoint>().Port);
+            return new RoomServerHost(app, app.Services.GetRequiredService<SiloEndpoint>().Port);
         }
     }
 
@@ -111,25 +108,17 @@ public static class RoomServer
 }
 
 /// <summary>A running room server; dispose to stop it.</summary>
-public sealed class RoomServerHost(WebApplication app, Uri baseAddress, int siloPort) : IAsyncDisposable
+public sealed class RoomServerHost(WebApplication app, int siloPort) : StartedService(app)
 {
     /// <summary>The port of this node's silo; another node joins the cluster through it.</summary>
     public int SiloPort { get; } = siloPort;
 
     /// <summary>Where the server listens, e.g. http://127.0.0.1:5060/.</summary>
-    public Uri BaseAddress { get; } = baseAddress;
+    public Uri BaseAddress => Address;
 
     public Uri RoomsHub => new(BaseAddress, HubRoutes.Rooms);
 
     public Uri ChatHub => new(BaseAddress, HubRoutes.Chat);
-
-    public WebApplication App { get; } = app;
-
-    public async ValueTask DisposeAsync()
-    {
-        await App.StopAsync();
-        await App.DisposeAsync();
-    }
 }
 
 /// <summary>The silo port a node was built with.</summary>

@@ -1,3 +1,5 @@
+using Ludo.ServiceHost;
+
 namespace Ludo.RoomServer;
 
 /// <summary>
@@ -9,8 +11,27 @@ public sealed class RoomServerOptions
     public const string SectionName = "RoomServer";
     public const string EnvironmentPrefix = "LUDO_ROOMS_";
 
-    /// <summary>Port on 127.0.0.1; 0 picks a free one (read the bound address back from the host).</summary>
+    public string Environment { get; set; } = ServiceEnvironment.Production;
+
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>0 picks a free one (read the bound address back from the host).</summary>
     public int Port { get; set; } = 5060;
+
+    /// <summary>ASP.NET's "urls"; when set it wins over <see cref="Host"/> and <see cref="Port"/>.</summary>
+    public string Urls { get; set; } = "";
+
+    /// <summary>Connection limits. <c>Limits:MaxConnections</c> holds for HTTP connections and, apart, for WebSockets: keep twice
+    /// it below the process's open-file limit, so the server refuses newcomers instead of running out of descriptors.</summary>
+    public ServiceLimits Limits { get; set; } = new();
+
+    /// <summary>Private-room joins by name a player may try per <see cref="JoinAttemptWindowSeconds"/>; then it waits.</summary>
+    public int JoinAttemptsPerWindow { get; set; } = 5;
+
+    public double JoinAttemptWindowSeconds { get; set; } = 60;
+
+    /// <summary>Chat channels any signed-in player may read and write; every other channel is its room's, for its members only.</summary>
+    public string[] PublicChannels { get; set; } = ["invitationChannel"];
 
     /// <summary>The game backend that vouches for player tokens (<c>POST /api/players/details</c>).</summary>
     public string BackendBaseUrl { get; set; } = "http://127.0.0.1:5080";
@@ -30,10 +51,6 @@ public sealed class RoomServerOptions
     /// <summary>Calls a connection may make at once above the steady rate (token bucket size).</summary>
     public int Burst { get; set; } = 40;
 
-    /// <summary>Client connections held at once; further ones are refused. Set it below the process's open-file limit, so the
-    /// server refuses newcomers instead of failing when it runs out of descriptors. 0: no limit.</summary>
-    public int MaxConnections { get; set; }
-
     /// <summary>How long the backend's answer about a token is trusted.</summary>
     public double TokenCacheSeconds { get; set; } = 30;
 
@@ -48,8 +65,9 @@ public sealed class RoomServerOptions
     internal TimeSpan KeepAlive => TimeSpan.FromSeconds(KeepAliveSeconds);
     internal TimeSpan ReconnectGrace => TimeSpan.FromSeconds(ReconnectGraceSeconds);
     internal TimeSpan TokenCache => TimeSpan.FromSeconds(TokenCacheSeconds);
+    internal TimeSpan JoinAttemptWindow => TimeSpan.FromSeconds(JoinAttemptWindowSeconds);
 
-    /// <summary>Throws <see cref="ArgumentException"/> naming the first setting out of range.</summary>
+    /// <summary>Throws <see cref="ServiceSettingsException"/> naming the first setting out of range.</summary>
     internal void Validate()
     {
         if (Port is < 0 or > 65535) throw Invalid(nameof(Port), "must be 0 to 65535");
@@ -62,12 +80,17 @@ public sealed class RoomServerOptions
         if (Burst < 1) throw Invalid(nameof(Burst), "must be at least 1");
         if (!(TokenCacheSeconds >= 0)) throw Invalid(nameof(TokenCacheSeconds), "must not be negative");
         if (EventLogCapacity < 16) throw Invalid(nameof(EventLogCapacity), "must be at least 16");
-        if (MaxConnections < 0) throw Invalid(nameof(MaxConnections), "must not be negative");
+        if (JoinAttemptsPerWindow < 1) throw Invalid(nameof(JoinAttemptsPerWindow), "must be at least 1");
+        if (!(JoinAttemptWindowSeconds > 0)) throw Invalid(nameof(JoinAttemptWindowSeconds), "must be positive");
+        _ = Addresses();
+        Limits.Validate();
         Clustering.Validate();
         Referee.Validate();
     }
 
-    internal static ArgumentException Invalid(string name, string rule) => new($"{SectionName}:{name} {rule}.", name);
+    internal IReadOnlyList<ListenAddress> Addresses() => ListenAddress.Resolve(Host, Port, Urls, SectionName);
+
+    internal static ServiceSettingsException Invalid(string name, string rule) => new($"{SectionName}:{name}", rule);
 }
 
 /// <summary>
@@ -115,7 +138,7 @@ public sealed class ClusteringOptions
 
     internal bool IsLocalhost => string.Equals(Mode, ClusteringModes.Localhost, StringComparison.OrdinalIgnoreCase);
 
-    private static ArgumentException Invalid(string name, string rule) =>
+    private static ServiceSettingsException Invalid(string name, string rule) =>
         RoomServerOptions.Invalid($"{nameof(RoomServerOptions.Clustering)}:{name}", rule);
 }
 

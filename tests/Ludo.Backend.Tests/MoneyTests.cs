@@ -1,4 +1,5 @@
 using System.Net;
+using Ludo.Backend.Settlement;
 using Ludo.Backend.Tests.Support;
 
 namespace Ludo.Backend.Tests;
@@ -221,43 +222,59 @@ public abstract class MoneyTests(BackendFixture b) : IAsyncLifetime
     // ---- match results ----
 
     [SkippableFact]
-    public async Task A_win_is_credited_once_for_the_players_started_registration()
+    public async Task A_win_the_room_result_backs_is_credited_once_and_answered_alike_every_time()
     {
         Ready();
-        var p = await B.NewPlayerAsync();
-        await B.TopUpAsync(p, 10);
         var t = await B.TournamentAsync("10", prizeTwo: "18");
-        await B.RegisterAsync(p, t, "10");
+        var (p, mate) = (await B.NewPlayerAsync(), await B.NewPlayerAsync());
+        foreach (var player in new[] { p, mate })
+        {
+            await B.TopUpAsync(player, 10);
+            await B.RegisterAsync(player, t, "10");
+        }
 
         var early = await B.WinAsync(p, "18");
         B.Clock.Advance(TimeSpan.FromSeconds(200));
-        var both = await Task.WhenAll(B.WinAsync(p, "18"), B.WinAsync(p, "18"));
-        var later = await B.WinAsync(p, "18");
+        var beforeResult = await B.WinAsync(p, "18");
+        Assert.Equal("Success", (await B.RoomResultAsync(t, p, mate))["status"]);
+        var claims = await Task.WhenAll(B.WinAsync(p, "25"), B.WinAsync(p, "18"), B.WinAsync(p, "18"));
+        var loss = await B.LoseAsync(mate);
 
         Assert.Equal("fail", early["status"]);
-        Assert.Single(both, a => a["status"] == "Success");
-        Assert.Equal("fail", later["status"]);
+        Assert.Equal(("pending", MatchClaims.NotYet), (beforeResult["status"], beforeResult["message"]));
+        Assert.All(claims, a => Assert.Equal(("Success", "Prize credited", "18"), (a["status"], a["message"], a["amount"])));
+        Assert.Equal("Success", loss["status"]);
         Assert.Equal(("18", "0", "18", "0"), await B.BalancesAsync(p));
         var details = await B.DetailsAsync(p);
         Assert.Equal(("1", "0"), (details["players.no_of_total_win"], details["players.no_of_loose"]));
+        Assert.Equal("1", (await B.DetailsAsync(mate))["players.no_of_loose"]);
     }
 
     [SkippableTheory]
-    [InlineData("10", 2, "18", "win in Cup", "25", "18", "winning")] // claim above the prize: the prize
-    [InlineData("0", 2, "18", "win in Cup", "18", "18", "play")] // free tournament: play money
-    [InlineData("10", 4, "0", "win in Cup. Got Rank 2", "15", "15", "winning")]
-    [InlineData("10", 4, "0", "win in Cup. Got Rank 3", "5", "0", "none")] // only two places paid
-    [InlineData("10", 2, "18", "win in Cup", "", "0", "none")] // private room: empty amount
-    public async Task A_win_credits_at_most_the_prize_of_the_place(string bet, int seats, string prizeTwo, string notes, string claimed, string credited, string wallet)
+    [InlineData("10", 2, 2, "18", 1, "18", "winning")]
+    [InlineData("0", 2, 2, "18", 1, "18", "play")] // free tournament: play money
+    [InlineData("10", 4, 4, "0", 2, "15", "winning")]
+    [InlineData("10", 4, 4, "0", 3, "0", "none")] // only two places paid
+    [InlineData("10", 4, 3, "0", 3, "0", "none")] // three seats at a table of four: the last place never wins
+    public async Task The_result_credits_the_prize_of_the_place_it_gives(string bet, int table, int seats, string prizeTwo, int place, string credited, string wallet)
     {
         Ready();
-        var p = await B.NewPlayerAsync();
-        await B.TopUpAsync(p, 10);
-        var t = await B.TournamentAsync(bet, seats, prizeTwo, winners: 2, p1: "30", p2: "15", p3: "5");
-        Assert.Equal("Success", (await B.RegisterAsync(p, t, bet, seats: seats))["status"]);
+        var t = await B.TournamentAsync(bet, table, prizeTwo, winners: seats == table ? 2 : 3, p1: "30", p2: "15", p3: "5");
+        var room = new List<Player>();
+        for (var i = 0; i < seats; i++)
+        {
+            var player = await B.NewPlayerAsync();
+            await B.TopUpAsync(player, 10);
+            Assert.Equal("Success", (await B.RegisterAsync(player, t, bet, seats: table))["status"]);
+            room.Add(player);
+        }
         B.Clock.Advance(TimeSpan.FromSeconds(200));
+        var p = room[0];
+        var ranking = room.Skip(1).ToList();
+        ranking.Insert(place - 1, p);
+        await B.RoomResultAsync(t, ranking.ToArray());
 
-        var answer = await B.WinAsync(p, claimed, notes, seats == 2);
+        var answer = await B.WinAsync(p, "30", seats == 2 ? "win in Cup" : $"win in Cup. Got Rank {place}", seats == 2);
 
         Assert.Equal(credited == "0" ? "fail" : "Success", answer["status"]);
         var (_, play, winning, _) = await B.BalancesAsync(p);
@@ -275,10 +292,12 @@ public abstract class MoneyTests(BackendFixture b) : IAsyncLifetime
         Assert.Equal("Success", (await B.LoseAsync(offline))["status"]);
         Assert.Equal(("0", "0"), ((await B.DetailsAsync(offline))["players.no_of_loose"], (await B.BalancesAsync(offline)).Main));
 
-        var p = await B.NewPlayerAsync();
         var t = await B.TournamentAsync("0");
+        var (p, mate) = (await B.NewPlayerAsync(), await B.NewPlayerAsync());
         await B.RegisterAsync(p, t, "0");
+        await B.RegisterAsync(mate, t, "0");
         B.Clock.Advance(TimeSpan.FromSeconds(200));
+        await B.RoomResultAsync(t, mate, p);
         await B.LoseAsync(p);
         await B.LoseAsync(p);
         Assert.Equal("fail", (await B.WinAsync(p, "18"))["status"]);
@@ -295,6 +314,7 @@ public abstract class MoneyTests(BackendFixture b) : IAsyncLifetime
         await B.RegisterAsync(one, t, "0");
         await B.RegisterAsync(two, t, "0");
         B.Clock.Advance(TimeSpan.FromSeconds(200));
+        await B.RoomResultAsync(t, one, two);
 
         Assert.Equal("Success", (await B.WinAsync(one, "18"))["status"]);
         Assert.Equal("fail", (await B.WinAsync(two, "18"))["status"]);
@@ -344,7 +364,7 @@ public abstract class MoneyTests(BackendFixture b) : IAsyncLifetime
         B.Clock.Advance(TimeSpan.FromSeconds(why == "too late" ? 60 * 13 : 150));
         if (why == "room played")
         {
-            await B.LoseAsync(mate);
+            await B.RoomResultAsync(t, mate, p);
         }
         var before = await B.BalancesAsync(p);
 
@@ -426,23 +446,58 @@ public abstract class MoneyTests(BackendFixture b) : IAsyncLifetime
         var topUpClaims = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => Claim(referred, "/api/wallet/load/amount", "500")));
         var t = await B.TournamentAsync("10");
         await B.RegisterAsync(referred, t, "10");
+        var opponent = await B.NewPlayerAsync();
+        await B.TopUpAsync(opponent, 20);
+        await B.RegisterAsync(opponent, t, "10");
+        var beforePlay = await Claim(referred, "/api/bonus/wallet/load/amount", "15");
+        B.Clock.Advance(TimeSpan.FromSeconds(150));
+        // The reward follows the room's result: the referred player's registration was played (and lost).
+        await B.RoomResultAsync(t, opponent, referred);
+        await B.LoseAsync(referred);
         var registrationClaim = await Claim(referred, "/api/bonus/wallet/load/amount", "15");
         var strangerClaim = await Claim(stranger, "/api/wallet/load/amount", "5");
 
         Assert.Equal("fail", tooEarly["status"]);
         Assert.All(topUpClaims, a => Assert.Equal("Success", a["status"]));
-        Assert.Equal("Success", registrationClaim["status"]);
+        Assert.Equal("fail", beforePlay["status"]);
+        Assert.Equal(("Success", "Referral reward already paid"), (registrationClaim["status"], registrationClaim["message"]));
         Assert.Equal("fail", strangerClaim["status"]);
         Assert.Equal(("5", "0", "5", "15"), await B.BalancesAsync(referrer));
+    }
+
+    [SkippableFact]
+    public async Task A_refunded_registration_earns_the_referrer_nothing()
+    {
+        Ready();
+        var referrer = await B.NewPlayerAsync();
+        var referred = await B.NewPlayerAsync();
+        var code = (await B.DetailsAsync(referrer))["players.refer_code"]!;
+        await B.PostAsync("/api/players/update", referred.Token, ("player_id", referred.IdText), ("join_code", code));
+        await B.TopUpAsync(referred, 10);
+        var t = await B.TournamentAsync("10");
+        await B.RegisterAsync(referred, t, "10");
+        B.Clock.Advance(TimeSpan.FromSeconds(150));
+        Assert.Equal("refunded", (await B.RefundAsync(referred, t))["status"]);
+
+        var claim = await B.PostAsync("/api/bonus/wallet/load/amount", referred.Token, ("player_id", referrer.IdText),
+            ("loaded_amount", "15"), ("use_of", "Refer : " + referred.IdText), ("wallet_type", "bonus_balance"));
+
+        Assert.Equal("fail", claim["status"]);
+        Assert.Equal(("5", "0", "5", "0"), await B.BalancesAsync(referrer));
     }
 
     /// <summary>Winnings of a paid tournament: a one-rupee entry, then the prize.</summary>
     private async Task WinPrizeAsync(Player p, string prize)
     {
-        await B.TopUpAsync(p, 1);
+        var mate = await B.NewPlayerAsync();
         var t = await B.TournamentAsync("1", prizeTwo: prize, startsIn: 60);
-        Assert.Equal("Success", (await B.RegisterAsync(p, t, "1"))["status"]);
+        foreach (var player in new[] { p, mate })
+        {
+            await B.TopUpAsync(player, 1);
+            Assert.Equal("Success", (await B.RegisterAsync(player, t, "1"))["status"]);
+        }
         B.Clock.Advance(TimeSpan.FromSeconds(100));
+        Assert.Equal("Success", (await B.RoomResultAsync(t, p, mate))["status"]);
         Assert.Equal("Success", (await B.WinAsync(p, prize))["status"]);
     }
 

@@ -55,18 +55,24 @@ public sealed class OperatorTests(SqliteBackend b) : IClassFixture<SqliteBackend
     }
 
     [Theory]
-    [InlineData(3, 1, "60", "Name")]
-    [InlineData(4, 4, "60", "Name")]
-    [InlineData(2, 1, "30", "Name")]
-    [InlineData(2, 1, "60", "")]
-    public async Task Tournaments_with_impossible_settings_are_refused(int seats, int winners, string interval, string name)
+    [InlineData(3, 1, "60", "Name", null)]
+    [InlineData(4, 4, "60", "Name", null)]
+    [InlineData(2, 1, "30", "Name", null)]
+    [InlineData(2, 1, "60", "", null)]
+    [InlineData(2, 1, "2592001", "Name", null)]
+    [InlineData(2, 1, "9223372036854775807", "Name", null)]
+    [InlineData(2, 1, "3600", "Name", 9223372036854775807L)]
+    [InlineData(2, 1, "3600", "Name", -9223372036854775807L)]
+    [InlineData(2, 1, "3600", "Name", 4102444800L)]
+    public async Task Tournaments_with_impossible_settings_are_refused(int seats, int winners, string interval, string name, long? firstStart)
     {
         var answer = await b.AdminAsync(HttpMethod.Post, "/admin/tournaments", new
         {
             name, betAmount = "0", noPlayers = seats, noOfWinners = winners, twoPlayerWinning = "10", intervalSeconds = long.Parse(interval),
+            firstStart,
         });
 
-        Assert.Equal(HttpStatusCode.BadRequest, answer.Code);
+        Assert.Equal((HttpStatusCode.BadRequest, "fail"), (answer.Code, answer["status"]));
     }
 
     [Fact]

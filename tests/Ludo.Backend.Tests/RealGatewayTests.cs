@@ -27,11 +27,11 @@ public sealed class RealGatewayTests
             ConnectionString = "Data Source=" + Path.Combine(folder, "backend.db"),
             DataDirectory = folder,
             TokenSigningKey = "e2e-signing-key-0123456789abcdef-0123456789",
-            AdminKey = "e2e-admin-key",
+            AdminKey = "e2e-admin-key-0123456789",
             AllowUnverifiedLogin = true,
             SeedDemoData = false,
             Gateway = new GatewayOptions { BaseUrl = gateway.BaseUrl.ToString().TrimEnd('/'), KeyId = KeyId, KeySecret = KeySecret },
-        }, logging => logging.ClearProviders());
+        }, logging => logging.ClearProviders(), new BackendHooks { EmbeddedFormSignIn = true });
 
         using var http = new HttpClient { BaseAddress = new Uri(backend.BaseUrl) };
         var login = await Form(http, "/api/login", null, ("email", "asha@example.com"), ("first_name", "Asha"));

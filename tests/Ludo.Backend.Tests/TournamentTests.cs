@@ -91,4 +91,33 @@ public sealed class TournamentTests(SqliteBackend b) : IClassFixture<SqliteBacke
         Assert.Equal(HttpStatusCode.BadRequest, answer.Code);
         Assert.Equal("fail", answer["status"]);
     }
+
+    [Theory]
+    [InlineData("win in Cup. Got Rank \u0661")]
+    [InlineData("win in Cup. Got Rank \u06F2")]
+    [InlineData("win in Cup. Got Rank \uFF15")]
+    [InlineData("win in Cup. Got Rank 9")]
+    [InlineData("win in Cup. Got Rank x")]
+    public async Task A_rank_that_is_not_one_to_four_in_ascii_digits_is_a_plain_400(string notes)
+    {
+        var p = await b.NewPlayerAsync();
+
+        var answer = await b.WinAsync(p, "18", notes, twoSeats: false);
+
+        Assert.Equal((HttpStatusCode.BadRequest, "fail"), (answer.Code, answer["status"]));
+        Assert.Contains("Got Rank", answer["message"]);
+    }
+
+    [Fact]
+    public async Task A_well_signed_token_of_a_player_that_does_not_exist_is_not_vouched_for()
+    {
+        var real = await b.NewPlayerAsync();
+        var ghost = b.TokenAt(real.Id + 1_000_000, b.Clock.GetUtcNow(), TimeSpan.FromDays(1));
+
+        var own = await b.GetAsync("/api/session", real.Token);
+        var forGhost = await b.GetAsync("/api/session", ghost);
+
+        Assert.Equal((HttpStatusCode.OK, real.IdText), (own.Code, own["player_id"]));
+        Assert.Equal(HttpStatusCode.Unauthorized, forGhost.Code);
+    }
 }

@@ -1,4 +1,5 @@
 using Ludo.Client.Common;
+using Ludo.Client.Common.Widgets;
 using Ludo.Client.Match.Controller;
 using Ludo.Engine.Input;
 using Ludo.Engine.Preferences;
@@ -42,6 +43,8 @@ public sealed class AppFlowTests : IDisposable
             Click("VsCpuTab");
             Click("CpuSeats3");
             Click("PlayButton");
+            // The first match waits for the how-to-play pop-up to be read; the second starts at once.
+            if (round == 0) Click(HowToPlayPopup.CloseButtonName);
             Assert.Equal("offlineplay", host.Screens.CurrentName);
             Frames(9);
             var match = OfflineGameplay.instance!;
@@ -57,12 +60,20 @@ public sealed class AppFlowTests : IDisposable
         Assert.Empty(errors);
     }
 
+    /// <summary>A player who has seen the how-to-play pop-up, so Play starts the match at once.</summary>
+    internal static InMemoryPreferences ReturningPlayer()
+    {
+        var preferences = new InMemoryPreferences();
+        preferences.SetString(HowToPlayPopup.SeenPreference, "yes");
+        return preferences;
+    }
+
     [Fact]
     public void Friends_on_one_device_each_roll_their_own_dice_by_clicks()
     {
         Dispose();
         var clock = new ManualClock();
-        var host = ClientApp.CreateHost(clock, new InMemoryPreferences(), NullLoggerFactory.Instance, new ConfigurationBuilder().Build(), new ClientServices { RandomSeed = 5 });
+        var host = ClientApp.CreateHost(clock, ReturningPlayer(), NullLoggerFactory.Instance, new ConfigurationBuilder().Build(), new ClientServices { RandomSeed = 5 });
         host.Screens.Load("menu");
         host.RunFor(clock, 0.2);
         host.Input.Click(ClickScript.FindTarget(host.Root, "PlayButton")!);

@@ -76,6 +76,7 @@ public sealed class KeyFileTests
     [Theory]
     [InlineData(nameof(IdentityOptions.Port), -1)]
     [InlineData(nameof(IdentityOptions.TokenLifetimeMinutes), 0)]
+    [InlineData(nameof(IdentityOptions.PhoneTokenLifetimeMinutes), 0)]
     [InlineData(nameof(IdentityOptions.MaxAttempts), 0)]
     [InlineData(nameof(IdentityOptions.ClientId), 0)]
     [InlineData(nameof(IdentityOptions.PublicBaseUrl), 0)]
@@ -89,8 +90,8 @@ public sealed class KeyFileTests
             default: typeof(IdentityOptions).GetProperty(setting)!.SetValue(options, value); break;
         }
 
-        var failure = Assert.Throws<ArgumentException>(() => IdentityServer.Build(options, logging => logging.ClearProviders()));
+        var failure = Assert.Throws<Ludo.ServiceHost.ServiceSettingsException>(() => IdentityServer.Build(options, logging => logging.ClearProviders()));
 
-        Assert.Equal(setting, failure.ParamName);
+        Assert.Equal("Identity:" + setting, failure.Setting);
     }
 }

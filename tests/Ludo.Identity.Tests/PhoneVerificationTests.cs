@@ -35,6 +35,7 @@ public sealed class PhoneVerificationTests
         Assert.Equal("+919876543210", claims.GetProperty("phone_number").GetString());
         Assert.Equal(service.Issuer, claims.GetProperty("iss").GetString());
         Assert.Equal("ludo-desktop", claims.GetProperty("aud").GetString());
+        Assert.Equal(5 * 60, claims.GetProperty("exp").GetInt64() - claims.GetProperty("iat").GetInt64());
 
         Assert.Equal("INVALID_VERIFICATION_ID", ErrorCode(await VerifyAsync(service, verificationId, code)));
         Assert.DoesNotContain(code, await service.Http.GetStringAsync("/phone/codes"));

@@ -16,7 +16,7 @@ public sealed class RefereeWorld : OnlineWorld
 
     protected override void Configure(BackendOptions backend, RoomServerOptions rooms)
     {
-        backend.RoomServerKey = ResultKey;
+        backend.Rooms.ServerKey = ResultKey;
         rooms.ReconnectGraceSeconds = 120;
         rooms.Referee.ResultKey = ResultKey;
         rooms.Referee.TurnSeconds = 15 / Speed;
@@ -52,10 +52,9 @@ public sealed class CrashTests(RefereeWorld world) : IClassFixture<RefereeWorld>
 
             // The room's own result says the same: the crashed seat ran out of chances and ranks last.
             var room = PublicMatchTests.RoomName(await survivor.WaitFor("room", r => r.Contains("players=2")));
-            var reported = await ResultOf(room);
-            var places = reported["ranking"]!.AsArray();
-            Assert.Equal([survivor.PlayerId, crasher.PlayerId], places.Select(p => p!["player_id"]!.GetValue<string>()));
-            Assert.Equal(("OutOfChances", "LastSeatStanding"), (places[1]!["status"]!.GetValue<string>(), reported["end"]!.GetValue<string>()));
+            var ended = await EndOf(room);
+            Assert.Contains("ended (LastSeatStanding)", ended, StringComparison.Ordinal);
+            Assert.Matches($@"1\. {survivor.PlayerId} \d+ \(\w+\), 2\. {crasher.PlayerId} \d+ \(OutOfChances\)", ended);
             Assert.DoesNotContain(world.RoomLog.Lines, line => line.Contains($"Room {room}: refused event"));
         }
         finally
@@ -101,16 +100,11 @@ public sealed class CrashTests(RefereeWorld world) : IClassFixture<RefereeWorld>
         while (!condition()) await Task.Delay(20, patience.Token);
     }
 
-    private async Task<JsonNode> ResultOf(string room)
+    /// <summary>The room server's line on how the room's match ended, with its places.</summary>
+    private async Task<string> EndOf(string room)
     {
-        using var http = new HttpClient { BaseAddress = new Uri(world.Backend.BaseUrl) };
-        http.DefaultRequestHeaders.Add("X-Room-Server-Key", RefereeWorld.ResultKey);
-        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        while (true)
-        {
-            var answer = await http.GetFromJsonAsync<JsonNode>($"/internal/rooms/{room}/results", patience.Token);
-            if (answer?["data"]?.AsArray() is [{ } first, ..]) return first;
-            await Task.Delay(100, patience.Token);
-        }
+        string? line = null;
+        await Until(() => (line = world.RoomLog.Lines.FirstOrDefault(l => l.Contains($"Room {room}: match ") && l.Contains(" ended ("))) is not null);
+        return line!;
     }
 }

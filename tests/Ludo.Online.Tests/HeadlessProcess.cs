@@ -28,7 +28,10 @@ public sealed class HeadlessProcess : IAsyncDisposable
 
     /// <param name="speed">How many times faster than the wall clock the game runs.</param>
     /// <param name="epoch">Shared by the clients of one match, so they share one game time.</param>
-    public static HeadlessProcess Start(OnlineWorld world, string name, double speed, double epoch, int seed, double matchSeconds = 150)
+    /// <param name="rooms">The room server's address as this client reaches it (another way in than the world's own, such as a proxy).</param>
+    /// <param name="extra">Further options, such as a screen delay.</param>
+    public static HeadlessProcess Start(OnlineWorld world, string name, double speed, double epoch, int seed, double matchSeconds = 150,
+        Uri? rooms = null, params string[] extra)
     {
         var executable = Path.Combine(AppContext.BaseDirectory, "Ludo.Headless.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -40,11 +43,11 @@ public sealed class HeadlessProcess : IAsyncDisposable
         };
         foreach (var argument in new[]
                  {
-                     executable, "--backend", world.Backend.BaseUrl, "--rooms", world.Rooms.BaseAddress.ToString(), "--name", name,
+                     executable, "--backend", world.Backend.BaseUrl, "--rooms", (rooms ?? world.Rooms.BaseAddress).ToString(), "--name", name,
                      "--device", "device-" + name.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..6],
                      "--speed", speed.ToString(CultureInfo.InvariantCulture), "--epoch", epoch.ToString(CultureInfo.InvariantCulture),
                      "--seed", seed.ToString(CultureInfo.InvariantCulture), "--match-seconds", matchSeconds.ToString(CultureInfo.InvariantCulture),
-                 })
+                 }.Concat(extra))
             info.ArgumentList.Add(argument);
         if (Environment.GetEnvironmentVariable("LUDO_TEST_VERBOSE") == "1") info.ArgumentList.Add("--verbose");
         var process = Process.Start(info) ?? throw new InvalidOperationException("The headless client did not start.");

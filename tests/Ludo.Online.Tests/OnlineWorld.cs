@@ -36,6 +36,8 @@ public class OnlineWorld : IAsyncLifetime
             AllowUnverifiedLogin = true,
             SeedDemoData = false,
             LoginRequestsPerMinute = 1000,
+            // No top-up happens here; the backend still needs a gateway key pair to start.
+            Gateway = new GatewayOptions { KeyId = "rzp_test_online", KeySecret = "online-gateway-secret-" + Guid.NewGuid().ToString("N") },
         };
         var rooms = new RoomServerOptions
         {
@@ -45,7 +47,7 @@ public class OnlineWorld : IAsyncLifetime
             Burst = 10_000,
         };
         Configure(backend, rooms);
-        Backend = await BackendServer.StartAsync(backend, logging => logging.ClearProviders());
+        Backend = await BackendServer.StartAsync(backend, logging => logging.ClearProviders(), new BackendHooks { EmbeddedFormSignIn = true });
         rooms.BackendBaseUrl = Backend.BaseUrl;
         Rooms = await RoomServer.RoomServer.StartAsync(rooms, logging =>
         {

@@ -108,8 +108,10 @@ public sealed class PublicMatchTests(OnlineWorld world) : IClassFixture<OnlineWo
         leaver.Send("online 3 0 44 R44 join");
         await host.WaitFor("seats", seats => seats == "Anil,Bela,-");
 
+        // Once the room has let the leaver go (the host's own list said "Anil,-,-" already before he came, so it proves nothing).
+        var beforeLeave = leaver.Reports.Count;
         leaver.Send("leave");
-        await host.WaitFor("seats", seats => seats == "Anil,-,-");
+        await leaver.WaitFor("room", room => room == "none", from: beforeLeave);
         late.Send("online 3 0 44 R44 join");
         Assert.Equal("Anil,Chen,-", await host.WaitFor("seats", seats => seats.Contains("Chen")));
     }

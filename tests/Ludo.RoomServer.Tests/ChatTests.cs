@@ -1,5 +1,6 @@
 using Ludo.RoomProtocol;
 using Ludo.RoomServer.Tests.Fixtures;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Ludo.RoomServer.Tests;
@@ -47,7 +48,7 @@ public sealed class ChatTests(RoomServerFixture server) : IClassFixture<RoomServ
     }
 
     [Fact]
-    public async Task Players_who_shared_a_room_follow_each_others_status_and_an_added_friend_is_followed_one_way()
+    public async Task Players_who_shared_a_room_follow_each_others_status_and_an_added_friend_sees_nothing_until_added_back()
     {
         var (a, b, c) = (server.NewUserId("chat"), server.NewUserId("chat"), server.NewUserId("chat"));
         await using var aliceChat = await server.ConnectChatAsync(a);
@@ -68,12 +69,47 @@ public sealed class ChatTests(RoomServerFixture server) : IClassFixture<RoomServ
         await using var carolChat = await server.ConnectChatAsync(c);
         var added = await carolChat.Connection.InvokeAsync<IReadOnlyList<FriendStatus>>(nameof(IChatHub.AddFriends), new[] { a });
         await aliceChat.Connection.InvokeAsync(nameof(IChatHub.SetStatus), ChatStatus.Away);
+        await bobChat.Inbox.WaitFor<FriendStatus>(s => s.UserId == a && s.Status == ChatStatus.Away);
+        var carolBefore = await carolChat.Connection.InvokeAsync<IReadOnlyList<FriendStatus>>(nameof(IChatHub.GetFriends));
+        var unseen = carolChat.Inbox.All<FriendStatus>();
+        await aliceChat.Connection.InvokeAsync<IReadOnlyList<FriendStatus>>(nameof(IChatHub.AddFriends), new[] { c });
         await carolChat.Inbox.WaitFor<FriendStatus>(s => s.UserId == a && s.Status == ChatStatus.Away);
         await bobChat.Connection.StopAsync();
         await aliceChat.Inbox.WaitForCount<FriendStatus>(2, s => s.UserId == b && s.Status == ChatStatus.Offline);
         var aliceFriends = await aliceChat.Connection.InvokeAsync<IReadOnlyList<FriendStatus>>(nameof(IChatHub.GetFriends));
 
-        Assert.Equal([new FriendStatus(a, ChatStatus.Online)], added);
-        Assert.Equal([new FriendStatus(b, ChatStatus.Offline)], aliceFriends);
+        Assert.Equal([new FriendStatus(a, ChatStatus.Offline)], added);
+        Assert.Equal([new FriendStatus(a, ChatStatus.Offline)], carolBefore);
+        Assert.DoesNotContain(unseen, s => s.Status != ChatStatus.Offline);
+        Assert.Equal([new FriendStatus(b, ChatStatus.Offline), new FriendStatus(c, ChatStatus.Offline)], aliceFriends.OrderBy(f => f.UserId == c));
+    }
+
+    [Fact]
+    public async Task A_rooms_channel_is_read_and_written_by_its_players_only()
+    {
+        var (a, b, outsider) = (server.NewUserId("chan"), server.NewUserId("chan"), server.NewUserId("chan"));
+        await using var aliceRooms = await server.ConnectAsync(a);
+        await using var bobRooms = await server.ConnectAsync(b);
+        var room = await aliceRooms.Create(new CreateRoomRequest(null, 2));
+        await bobRooms.Join(room.Name);
+        await using var alice = await server.ConnectChatAsync(a);
+        await using var bob = await server.ConnectChatAsync(b);
+        await using var other = await server.ConnectChatAsync(outsider);
+        await alice.Connection.InvokeAsync(nameof(IChatHub.Subscribe), room.Name);
+        await bob.Connection.InvokeAsync(nameof(IChatHub.Subscribe), room.Name);
+
+        var read = await Assert.ThrowsAsync<HubException>(() => other.Connection.InvokeAsync(nameof(IChatHub.Subscribe), room.Name));
+        var write = await Assert.ThrowsAsync<HubException>(() => other.Connection.InvokeAsync(nameof(IChatHub.Publish), room.Name, "hi"));
+        await alice.Connection.InvokeAsync(nameof(IChatHub.Publish), room.Name, "good luck");
+        var seen = await bob.Inbox.WaitFor<ChannelMessage>();
+        await bobRooms.Leave(room.Name);
+        await alice.Connection.InvokeAsync(nameof(IChatHub.Publish), room.Name, "bob left");
+        await alice.Inbox.WaitFor<ChannelMessage>(m => m.Text == "bob left");
+
+        Assert.Equal(RoomErrors.NotAMember, RoomErrors.CodeOf(read.Message));
+        Assert.Equal(RoomErrors.NotAMember, RoomErrors.CodeOf(write.Message));
+        Assert.Equal("good luck", seen.Text);
+        Assert.DoesNotContain(bob.Inbox.All<ChannelMessage>(), m => m.Text == "bob left");
+        Assert.Empty(other.Inbox.All<ChannelMessage>());
     }
 }

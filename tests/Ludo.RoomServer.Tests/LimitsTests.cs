@@ -40,24 +40,36 @@ public sealed class LimitsTests(TightLimitsFixture server) : IClassFixture<Tight
         Assert.Contains(server.Logs.Lines, line => line.Level == LogLevel.Warning && line.Text.Contains("Rate limit") && line.Text.Contains(client.UserId));
     }
 
-    [Fact]
-    public async Task A_silent_client_leaves_its_room_and_hands_the_master_role_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_silent_client_is_closed_but_keeps_its_seat_for_the_reconnect_grace(bool comesBack)
     {
         await using var silent = await server.ConnectAsync();
         await using var talking = await server.ConnectAsync();
         var room = await silent.Create(new CreateRoomRequest(null, 2));
         var seat = await talking.Join(room.Name);
 
-        server.Clock.Advance(TimeSpan.FromSeconds(6));
-        await talking.Ping();
-        server.Clock.Advance(TimeSpan.FromSeconds(5));
-
-        var left = await talking.Inbox.WaitFor<PlayerLeftNotice>();
-        var switched = await talking.Inbox.WaitFor<MasterClientSwitchedNotice>();
-        Assert.Equal((silent.UserId, LeaveReason.KeepAliveExpired), (left.Player.UserId, left.Reason));
-        Assert.Equal(seat.LocalActorNumber, switched.NewMaster.ActorNumber);
+        await KeepTalking(talking, TimeSpan.FromSeconds(11));
         Assert.Equal(CloseReasons.KeepAliveExpired, (await silent.Inbox.WaitFor<ClosingNotice>()).Reason);
         await silent.Closed.WaitAsync(Inbox.Patience);
+        await server.WaitUntilSeatWaits(silent.UserId);
+        Assert.Empty(talking.Inbox.All<PlayerLeftNotice>());
+
+        if (comesBack)
+        {
+            await using var back = await server.ConnectAsync(silent.UserId);
+            var resumed = await back.Resume(room.Name, 0);
+            await KeepTalking(talking, TimeSpan.FromSeconds(25), also: back);
+            Assert.Equal(room.Name, resumed.Room);
+            Assert.Empty(talking.Inbox.All<PlayerLeftNotice>());
+            return;
+        }
+        await KeepTalking(talking, TimeSpan.FromSeconds(21));
+        var left = await talking.Inbox.WaitFor<PlayerLeftNotice>();
+        var switched = await talking.Inbox.WaitFor<MasterClientSwitchedNotice>();
+        Assert.Equal((silent.UserId, LeaveReason.ReconnectGraceExpired), (left.Player.UserId, left.Reason));
+        Assert.Equal(seat.LocalActorNumber, switched.NewMaster.ActorNumber);
         Assert.Equal(HubConnectionState.Connected, talking.Connection.State);
     }
 
@@ -98,12 +110,13 @@ public sealed class LimitsTests(TightLimitsFixture server) : IClassFixture<Tight
     }
 
     /// <summary>Moves the clock in steps shorter than the keep-alive, pinging in between, so only the dropped seat ages.</summary>
-    private async Task KeepTalking(RoomClient client, TimeSpan total)
+    private async Task KeepTalking(RoomClient client, TimeSpan total, RoomClient? also = null)
     {
         for (var moved = TimeSpan.Zero; moved < total; moved += TimeSpan.FromSeconds(1))
         {
             server.Clock.Advance(TimeSpan.FromSeconds(1));
             await client.Ping();
+            if (also is not null) await also.Ping();
         }
     }
 }

@@ -28,7 +28,7 @@ public sealed class OptionsTests
         var options = new RoomServerOptions();
         spoil(options);
 
-        var refusal = Assert.Throws<ArgumentException>(() => RoomServer.Build(options));
+        var refusal = Assert.Throws<Ludo.ServiceHost.ServiceSettingsException>(() => RoomServer.Build(options));
 
         Assert.Contains("RoomServer:" + setting, refusal.Message);
     }

@@ -20,10 +20,12 @@ public sealed class RealBackendTests
             ConnectionString = "Data Source=" + Path.Combine(folder, "backend.db"),
             DataDirectory = folder,
             TokenSigningKey = "rooms-signing-key-0123456789abcdef-0123456789",
-            AdminKey = "rooms-admin-key",
+            AdminKey = "rooms-admin-key-0123456789",
             AllowUnverifiedLogin = true,
             SeedDemoData = false,
-        }, logging => logging.ClearProviders());
+            // No top-up happens here; the backend still needs a gateway key pair to start.
+            Gateway = new GatewayOptions { KeyId = "rzp_test_rooms", KeySecret = "rooms-gateway-secret-0123456789" },
+        }, logging => logging.ClearProviders(), new BackendHooks { EmbeddedFormSignIn = true });
         using var http = new HttpClient { BaseAddress = new Uri(backend.BaseUrl) };
         async Task<(string Id, string Token)> SignIn(string email)
         {

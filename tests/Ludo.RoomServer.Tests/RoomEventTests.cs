@@ -78,6 +78,35 @@ public sealed class RoomEventTests(RoomServerFixture server) : IClassFixture<Roo
     }
 
     [Fact]
+    public async Task An_event_sent_again_after_a_reconnect_is_logged_once()
+    {
+        await using var network = new TcpProxy(server.Server.BaseAddress);
+        var (receiver, sender, room) = await TwoInARoom(receiverVia: network.Through(server.Server.RoomsHub));
+        await using var _ = receiver;
+        await using var __ = sender;
+        var first = await sender.Raise(room.Name, 24, Payload(1), senderSequence: 1);
+        await sender.Raise(room.Name, 23, Payload(2), senderSequence: 2);
+        await receiver.Inbox.WaitForCount<RoomEventNotice>(2);
+
+        // The echo of 2 was lost with the connection: the client sends 2 again, then its next event.
+        network.Cut();
+        await using var back = await server.ConnectAsync(sender.UserId);
+        await back.Resume(room.Name, first);
+        var repeat = await back.Raise(room.Name, 23, Payload(2), senderSequence: 2);
+        var older = await back.Raise(room.Name, 24, Payload(1), senderSequence: 1);
+        var next = await back.Raise(room.Name, 24, Payload(3), senderSequence: 3);
+        var unnumbered = await back.Raise(room.Name, 20, Payload(4));
+
+        var events = await receiver.Inbox.WaitForCount<RoomEventNotice>(4);
+        Assert.Equal((0L, 0L), (repeat, older));
+        Assert.Equal([1L, 2, 3, 0], events.Select(e => e.SenderSequence));
+        Assert.Equal([first, first + 1, next, unnumbered], events.Select(e => e.Sequence));
+        // The resume replayed the echo that was lost; the repeat itself is not broadcast again.
+        var echoes = await back.Inbox.WaitForCount<RoomEventNotice>(3);
+        Assert.Equal([2L, 3, 0], echoes.Select(e => e.SenderSequence));
+    }
+
+    [Fact]
     public async Task Events_only_go_from_members_to_their_own_room()
     {
         var (member, other, room) = await TwoInARoom();

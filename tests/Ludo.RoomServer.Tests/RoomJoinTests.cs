@@ -182,3 +182,39 @@ public sealed class RoomJoinTests(RoomServerFixture server) : IClassFixture<Room
         Assert.Equal(Json.Of(switched), Json.Of(await second.Inbox.WaitFor<MasterClientSwitchedNotice>()));
     }
 }
+
+/// <summary>Room codes are short, so trying them is limited per player; this class moves its own fixture's clock.</summary>
+public sealed class JoinByCodeLimitTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>
+{
+    [Fact]
+    public async Task Five_wrong_codes_a_minute_then_even_a_right_one_waits_and_reconnecting_does_not_reset_the_count()
+    {
+        await using var host = await server.ConnectAsync();
+        var room = await host.Create(new CreateRoomRequest(server.NewUserId("code"), 4, IsPrivate: true));
+        var guesser = server.NewUserId("guesser");
+
+        await using (var first = await server.ConnectAsync(guesser))
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                var wrong = await Assert.ThrowsAsync<HubException>(() => first.Join($"{100000 + i}"));
+                Assert.Equal(RoomErrors.RoomNotFound, RoomErrors.CodeOf(wrong.Message));
+            }
+            var paused = await Assert.ThrowsAsync<HubException>(() => first.Join(room.Name));
+            Assert.Equal(RoomErrors.RateLimited, RoomErrors.CodeOf(paused.Message));
+        }
+        await using (var again = await server.ConnectAsync(guesser))
+        {
+            var stillPaused = await Assert.ThrowsAsync<HubException>(() => again.Join(room.Name));
+            Assert.Equal(RoomErrors.RateLimited, RoomErrors.CodeOf(stillPaused.Message));
+        }
+
+        server.Clock.Advance(TimeSpan.FromSeconds(61));
+        await using var host2 = await server.ConnectAsync();
+        var fresh = await host2.Create(new CreateRoomRequest(server.NewUserId("code"), 4, IsPrivate: true));
+        await using var later = await server.ConnectAsync(guesser);
+        var joined = await later.Join(fresh.Name);
+
+        Assert.Equal(fresh.Name, joined.Name);
+    }
+}

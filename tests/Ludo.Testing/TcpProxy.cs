@@ -7,10 +7,11 @@ namespace Ludo.Testing;
 public sealed class TcpProxy : IAsyncDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly IPEndPoint _target;
+    private volatile IPEndPoint _target;
     private readonly List<Socket> _sockets = [];
     private readonly Lock _gate = new();
     private readonly Task _accepting;
+    private volatile bool _down;
 
     public TcpProxy(Uri target)
     {
@@ -23,6 +24,20 @@ public sealed class TcpProxy : IAsyncDisposable
 
     /// <summary>The same address as <paramref name="address"/>, through this proxy.</summary>
     public Uri Through(Uri address) => new UriBuilder(address) { Port = Port }.Uri;
+
+    /// <summary>New connections go to <paramref name="target"/> from now on (a server that came back elsewhere).</summary>
+    public void RedirectTo(Uri target) => _target = new IPEndPoint(IPAddress.Loopback, target.Port);
+
+    /// <summary>While down, every forwarded connection is reset and new ones are refused, as a network that is gone.</summary>
+    public bool Down
+    {
+        get => _down;
+        set
+        {
+            _down = value;
+            if (value) Cut();
+        }
+    }
 
     /// <summary>Resets every forwarded connection (no close handshake on either side).</summary>
     public void Cut()
@@ -51,6 +66,12 @@ public sealed class TcpProxy : IAsyncDisposable
             while (true)
             {
                 var client = await _listener.AcceptSocketAsync();
+                if (_down)
+                {
+                    client.LingerState = new LingerOption(true, 0);
+                    client.Close();
+                    continue;
+                }
                 var server = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 await server.ConnectAsync(_target);
                 lock (_gate)

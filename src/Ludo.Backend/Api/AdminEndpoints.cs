@@ -13,6 +13,10 @@ namespace Ludo.Backend.Api;
 /// </summary>
 internal static class AdminEndpoints
 {
+    private const long MinIntervalSeconds = 60;
+    private const long MaxIntervalSeconds = 30L * 24 * 3600;
+    private const long MaxFirstStartDistanceSeconds = 366L * 24 * 3600;
+
     public const string KeyHeader = "X-Admin-Key";
 
     public sealed record TournamentInput(
@@ -88,9 +92,14 @@ internal static class AdminEndpoints
         {
             return Answers.BadRequest("NoOfWinners must be 1, 2 or 3");
         }
-        if (input.IntervalSeconds < 60)
+        if (input.IntervalSeconds is < MinIntervalSeconds or > MaxIntervalSeconds)
         {
-            return Answers.BadRequest("IntervalSeconds must be at least 60");
+            return Answers.BadRequest($"IntervalSeconds must be {MinIntervalSeconds} to {MaxIntervalSeconds} (30 days)");
+        }
+        // A start far from today is a typo, and far enough ones overflow the schedule's arithmetic.
+        if (input.FirstStart is { } firstStart && Math.Abs(firstStart - b.Calendar.NowSeconds) > MaxFirstStartDistanceSeconds)
+        {
+            return Answers.BadRequest("FirstStart must be within a year of now (Unix seconds)");
         }
         static bool Amount(string? text, out long paise)
         {

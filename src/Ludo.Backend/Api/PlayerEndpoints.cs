@@ -12,6 +12,7 @@ internal static partial class PlayerEndpoints
 {
     public const string ProfileSaved = "Player Profile Image Update Successfully";
     public const string DetailsSaved = "Players Details Updated Successfully";
+    public const string NumberNotVerified = "Mobile Number Not Verified";
 
     [GeneratedRegex(@"^[^@\s]{1,64}@[^@\s]{1,190}\.[^@\s]{1,63}$")]
     private static partial Regex EmailPattern();
@@ -20,18 +21,42 @@ internal static partial class PlayerEndpoints
     [GeneratedRegex("^[0-9]{10}$")]
     private static partial Regex MobilePattern();
 
+    private static bool IsLoopback(HttpContext http) =>
+        http.Connection.RemoteIpAddress is { } address && System.Net.IPAddress.IsLoopback(address);
+
     public static void Map(WebApplication app, RouteGroupBuilder api)
     {
         app.MapPost("/api/login", Login);
         api.MapPost("/players/details", Details);
         // For the game's other services: whose token is this (the room server checks a claimed id with it).
-        api.MapGet("/session", (HttpContext http) => Answers.Ok(new { status = "Success", player_id = http.PlayerId().ToString(System.Globalization.CultureInfo.InvariantCulture) }));
+        api.MapGet("/session", Session);
         api.MapPost("/players/update", Update);
         api.MapPost("/get/referal", ReferralLookup);
     }
 
+    /// <summary>A well-signed token is not enough: its player must exist (and not be banned), or another service would seat a ghost.</summary>
+    private static async Task<IResult> Session(HttpContext http, BackendContext b)
+    {
+        var playerId = http.PlayerId();
+        var player = await b.Database.ReadAsync(c => Players.FindAsync(c, null, playerId), http.RequestAborted);
+        if (player is null)
+        {
+            return Answers.Unauthorized("No such player");
+        }
+        if (player.Banned != 0)
+        {
+            return Answers.Forbidden("This player is banned");
+        }
+        return Answers.Ok(new { status = "Success", player_id = Answers.Text(playerId) });
+    }
+
     private static async Task<IResult> Login(HttpContext http, BackendContext b)
     {
+        if (b.Identity is TrustingIdentityVerifier && !IsLoopback(http))
+        {
+            // The trust-the-form sign-in hands out any player's token by e-mail: nobody off this machine gets it.
+            return Answers.Forbidden("Sign-in by e-mail alone is only for programs on this machine");
+        }
         var ip = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         if (!b.Limiter.TryAcquire($"login:{ip}", b.Options.LoginRequestsPerMinute, TimeSpan.FromMinutes(1)))
         {
@@ -42,7 +67,9 @@ internal static partial class PlayerEndpoints
         var verdict = await b.Identity.VerifyAsync(attempt, http.RequestAborted);
         if (!verdict.Accepted)
         {
-            return Answers.Unauthorized(verdict.Reason ?? "Sign-in refused");
+            return verdict.ServiceUnavailable
+                ? Answers.Unavailable(verdict.Reason ?? "The identity service cannot be reached")
+                : Answers.Unauthorized(verdict.Reason ?? "Sign-in refused");
         }
         var email = verdict.Email.Trim().ToLowerInvariant();
         if (email.Length > 254 || !EmailPattern().IsMatch(email))
@@ -209,6 +236,13 @@ internal static partial class PlayerEndpoints
         if (!MobilePattern().IsMatch(mobile))
         {
             return Answers.Ok(new { status = "fail", message = "Invalid mobile number" });
+        }
+        var stored = await b.Database.ReadAsync(
+            c => c.ExecuteScalarAsync<string?>("SELECT mobile_no FROM players WHERE id = @playerId", new { playerId }), ct);
+        // Keeping the number already stored (a new name only) needs no new proof.
+        if (stored != mobile && await b.PhoneProof.RefusalAsync(mobile, NullIfEmpty(form["phone_token"]), ct) is { } refusal)
+        {
+            return Answers.Ok(new { status = "fail", message = NumberNotVerified, reason = refusal });
         }
         try
         {

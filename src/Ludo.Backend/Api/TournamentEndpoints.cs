@@ -158,7 +158,6 @@ internal static class TournamentEndpoints
                             new Posting(wallet.BonusId, -bonusPart),
                             new Posting(b.Ledger.House(HouseAccounts.PrizePool), fee),
                         ], b.Calendar.NowMs);
-                    await ReferralRewards.TryPayAsync(b, c, tx, player, ReferralRewards.Registration);
                 }
                 return new RegisterOutcome(null, creator == 1, roomNo, playPart + winningPart, bonusPart);
             }, http.RequestAborted);
@@ -253,10 +252,13 @@ internal static class TournamentEndpoints
     }
 }
 
-/// <summary>"win" and "lose" after a match, settled against the player's own registration.</summary>
+/// <summary>"win" and "lose" after a match, answered from the room's result: the client's word moves no money.</summary>
 internal static class MatchResults
 {
-    private static readonly System.Text.RegularExpressions.Regex RankPattern = new(@"Got Rank\s*(\d{1,2})", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    // "\d" would also match other scripts' digits, which no parse of ours reads: the rank is whatever follows, checked below.
+    private static readonly System.Text.RegularExpressions.Regex RankPattern = new(@"Got Rank\s*(\S*)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private const long MaxPlace = 4;
 
     public static async Task<IResult> SettleAsync(HttpContext http, BackendContext b, RequestForm form)
     {
@@ -267,93 +269,30 @@ internal static class MatchResults
         }
         var win = status == "win";
         var rankMatch = RankPattern.Match(form["notes"]);
-        var place = rankMatch.Success ? long.Parse(rankMatch.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 1;
-        var claimed = 0L;
-        if (win && (!Money.TryParseRupees(form["loaded_amount"], out claimed) || claimed <= 0))
+        var place = 1L;
+        if (rankMatch.Success && !TryPlace(rankMatch.Groups[1].Value, out place))
+        {
+            return Answers.BadRequest($"The rank in notes (\"Got Rank N\") must be 1 to {MaxPlace} in the digits 0-9");
+        }
+        if (win && (!Money.TryParseRupees(form["loaded_amount"], out var claimed) || claimed <= 0))
         {
             return Answers.Fail("No prize to credit");
         }
-        var playerId = http.PlayerId();
-        try
+        var answer = await Settlement.MatchClaims.AnswerAsync(b, http.PlayerId(), win, place, http.RequestAborted);
+        return answer.Kind switch
         {
-            var outcome = await b.Database.WriteAsync(
-                (c, tx) => SettleAsync(b, c, tx, playerId, win, place, claimed), http.RequestAborted);
-            if (outcome.Refusal is not null)
-            {
-                return Answers.Fail(outcome.Refusal);
-            }
-            return Answers.Ok(new
-            {
-                status = "Success",
-                message = outcome.Message,
-                amount = Money.Format(outcome.Credited),
-            });
-        }
-        catch (Exception error) when (b.Database.Dialect.IsUniqueViolation(error))
-        {
-            return Answers.Fail("This place was already claimed in the room");
-        }
+            Settlement.ClaimAnswerKind.Settled => Answers.Ok(new { status = "Success", message = answer.Message, amount = Money.Format(answer.Amount) }),
+            // Not a refusal: the client keeps asking until the room's result is in.
+            Settlement.ClaimAnswerKind.Pending => Answers.Ok(new { status = "pending", message = answer.Message }),
+            _ => Answers.Fail(answer.Message),
+        };
     }
 
-    private static async Task<SettleOutcome> SettleAsync(
-        BackendContext b, DbConnection c, DbTransaction tx, long playerId, bool win, long place, long claimed)
+    private static bool TryPlace(string text, out long place)
     {
-        await Players.LockAsync(c, tx, playerId, b.ForUpdate);
-        var now = b.Calendar.NowSeconds;
-        var earliest = now - (long)b.Options.Money.SettlementWindow.TotalSeconds;
-        // Only the latest started registration counts: a repeated result never falls back to an older one.
-        var registration = await c.QuerySingleOrDefaultAsync<RegistrationRow>(
-            $"""
-            SELECT {Tournaments.RegistrationColumns} FROM registrations
-            WHERE player_id = @playerId AND round_start <= @now AND round_start >= @earliest
-            ORDER BY round_start DESC, id DESC LIMIT 1
-            """, new { playerId, now, earliest }, tx);
-        if (registration is null || registration.State != RegistrationState.Registered)
-        {
-            // An offline or private match has no registration; a result sent again finds it settled.
-            return win
-                ? SettleOutcome.Refused(registration is null ? "No tournament match to settle" : "This match is already settled")
-                : new SettleOutcome(null, "Nothing to settle", 0);
-        }
-        var at = b.Calendar.NowMs;
-        if (!win)
-        {
-            await c.ExecuteAsync("UPDATE registrations SET state = 'lost', settled_at = @at WHERE id = @id", new { at, id = registration.Id }, tx);
-            await c.ExecuteAsync("UPDATE players SET losses = losses + 1 WHERE id = @playerId", new { playerId }, tx);
-            return new SettleOutcome(null, "Result recorded", 0);
-        }
-
-        var tournament = (await Tournaments.FindAsync(c, tx, registration.TournamentId))!;
-        var prize = place < tournament.NoPlayers ? tournament.PrizeFor(place) : 0;
-        if (prize <= 0)
-        {
-            return SettleOutcome.Refused("No prize for this place");
-        }
-        var taken = await c.ExecuteScalarAsync<long>(
-            """
-            SELECT COUNT(*) FROM registrations
-            WHERE tournament_id = @t AND round_start = @round AND room_no = @room AND place = @place
-            """, new { t = registration.TournamentId, round = registration.RoundStart, room = registration.RoomNo, place }, tx);
-        if (taken > 0)
-        {
-            return SettleOutcome.Refused("This place was already claimed in the room");
-        }
-        var credit = Math.Min(claimed, prize);
-        // Free tournaments pay play money, which can be spent but not withdrawn.
-        var wallet = await PlayerWallet.ReadAsync(c, tx, playerId);
-        var target = tournament.Bet == 0 ? wallet.PlayId : wallet.WinningId;
-        var notes = tournament.NoPlayers == 2 ? $"win in {tournament.Name}" : $"win in {tournament.Name}. Got Rank {place}";
-        await b.Ledger.PostAsync(c, tx, "winning", playerId, $"win:{registration.Id}", notes,
-            [new Posting(b.Ledger.House(HouseAccounts.PrizePool), -credit), new Posting(target, credit)], at);
-        await c.ExecuteAsync(
-            "UPDATE registrations SET state = 'won', place = @place, prize = @credit, settled_at = @at WHERE id = @id",
-            new { place, credit, at, id = registration.Id }, tx);
-        await c.ExecuteAsync("UPDATE players SET wins = wins + 1 WHERE id = @playerId", new { playerId }, tx);
-        return new SettleOutcome(null, "Prize credited", credit);
-    }
-
-    private sealed record SettleOutcome(string? Refusal, string Message, long Credited)
-    {
-        public static SettleOutcome Refused(string why) => new(why, "", 0);
+        place = 0;
+        return text.Length is 1 or 2 && text.All(char.IsAsciiDigit)
+            && long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out place)
+            && place is >= 1 and <= MaxPlace;
     }
 }

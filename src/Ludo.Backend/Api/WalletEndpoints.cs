@@ -29,6 +29,7 @@ internal static partial class WalletEndpoints
         api.MapPost("/wallet/history", History);
         api.MapPost("/withdraw/request", RequestWithdrawal);
         api.MapPost("/wallet/withdraw/request", WithdrawalList);
+        PaymentLinks.PaymentLinkEndpoints.Map(api);
     }
 
     /// <summary>One path for three movements, told apart by the fields each sender uses.</summary>
@@ -121,8 +122,8 @@ internal static partial class WalletEndpoints
         {
             return Answers.Fail("No payment was found for this reference");
         }
-        // The order reference the client makes starts with its player id: a link made for someone else is refused.
-        if (!link.ReferenceId.StartsWith($"{playerId}_", StringComparison.Ordinal))
+        // The order reference starts with its player id: a link made for someone else is refused.
+        if (!PaymentLinks.OrderReference.BelongsTo(link.ReferenceId, playerId))
         {
             return Answers.Fail("This payment belongs to another player");
         }

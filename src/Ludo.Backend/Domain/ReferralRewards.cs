@@ -13,8 +13,8 @@ internal enum RewardOutcome
 }
 
 /// <summary>
-/// The referrer's rewards: one when the referred player's first top-up is credited, one on the first paid
-/// registration. Each is paid once per referred player (a unique row backs it), whoever asks and however often.
+/// The referrer's rewards: one when the referred player's first top-up is credited, one when a paid registration
+/// was played out (won or lost; a refunded one never counts). Each is paid once per referred player (a unique row backs it), whoever asks and however often.
 /// </summary>
 internal static class ReferralRewards
 {
@@ -40,7 +40,10 @@ internal static class ReferralRewards
         var earned = kind == TopUp
             ? await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM topups WHERE player_id = @referredId", new { referredId }, tx)
             : await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM registrations WHERE player_id = @referredId AND play_paid + winning_paid + bonus_paid > 0",
+                """
+                SELECT COUNT(*) FROM registrations
+                WHERE player_id = @referredId AND play_paid + winning_paid + bonus_paid > 0 AND state IN ('won', 'lost')
+                """,
                 new { referredId }, tx);
         var referrer = await Players.FindAsync(c, tx, referrerId);
         if (earned == 0 || referrer is null || referrer.Banned != 0)

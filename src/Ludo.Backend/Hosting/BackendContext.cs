@@ -1,5 +1,6 @@
 using Ludo.Backend.Domain;
 using Ludo.Backend.Gateway;
+using Ludo.Backend.Identity;
 using Ludo.Backend.Ledger;
 using Ludo.Backend.Security;
 using Ludo.Backend.Storage;
@@ -18,6 +19,7 @@ internal sealed class BackendContext(
     RateLimiter limiter,
     PaymentGatewayClient gateway,
     IIdentityVerifier identity,
+    IPhoneProof phoneProof,
     ILoggerFactory loggers)
 {
     public BackendOptions Options { get; } = options;
@@ -30,6 +32,7 @@ internal sealed class BackendContext(
     public RateLimiter Limiter { get; } = limiter;
     public PaymentGatewayClient Gateway { get; } = gateway;
     public IIdentityVerifier Identity { get; } = identity;
+    public IPhoneProof PhoneProof { get; } = phoneProof;
     public ILoggerFactory Loggers { get; } = loggers;
 
     public string ForUpdate => Database.Dialect.ForUpdate;

@@ -3,17 +3,19 @@ namespace Ludo.Backend.Security;
 /// <summary>What "/api/login" received.</summary>
 public sealed record LoginAttempt(string Email, string FirstName, string DeviceType, string? IdToken);
 
-/// <summary>The verifier's answer: the e-mail address to sign in, or a refusal.</summary>
-public sealed record IdentityVerdict(bool Accepted, string Email, string? Reason)
+/// <summary>The verifier's answer: the e-mail address to sign in, or a refusal (or the identity service could not be asked).</summary>
+public sealed record IdentityVerdict(bool Accepted, string Email, string? Reason, bool ServiceUnavailable = false)
 {
     public static IdentityVerdict Accept(string email) => new(true, email, null);
 
     public static IdentityVerdict Refuse(string reason) => new(false, "", reason);
+
+    public static IdentityVerdict Unavailable(string reason) => new(false, "", reason, ServiceUnavailable: true);
 }
 
 /// <summary>
-/// Proves that the person signing in owns the e-mail address. The identity service's id token will be
-/// checked here; until then the host chooses an implementation.
+/// Proves that the person signing in owns the e-mail address: by default the identity service's id token
+/// (<see cref="Identity.IdTokenVerifier"/>); a host may supply its own.
 /// </summary>
 public interface IIdentityVerifier
 {
@@ -27,9 +29,3 @@ public sealed class TrustingIdentityVerifier : IIdentityVerifier
         Task.FromResult(IdentityVerdict.Accept(attempt.Email));
 }
 
-/// <summary>The safe default when nothing can prove an identity: nobody signs in.</summary>
-public sealed class RefusingIdentityVerifier : IIdentityVerifier
-{
-    public Task<IdentityVerdict> VerifyAsync(LoginAttempt attempt, CancellationToken ct) =>
-        Task.FromResult(IdentityVerdict.Refuse("Sign-in is not available: no identity verification is configured."));
-}

@@ -12,8 +12,11 @@ internal sealed class Database : IAsyncDisposable
     // SQLite has one writer at a time anyway; queueing writers here is cheaper than their busy-retry loops.
     private readonly SemaphoreSlim? _sqliteWriter;
 
-    private Database(SqlDialect dialect, NpgsqlDataSource? postgres)
+    private readonly string _description;
+
+    private Database(SqlDialect dialect, NpgsqlDataSource? postgres, string description)
     {
+        _description = description;
         Dialect = dialect;
         _postgres = postgres;
         _sqliteWriter = dialect.Kind == DatabaseKind.Sqlite ? new SemaphoreSlim(1, 1) : null;
@@ -28,8 +31,9 @@ internal sealed class Database : IAsyncDisposable
         var kind = ResolveKind(options);
         if (kind == DatabaseKind.Postgres)
         {
-            var source = NpgsqlDataSource.Create(options.ConnectionString);
-            return new Database(new PostgresDialect(source), source);
+            var settings = new NpgsqlConnectionStringBuilder(options.ConnectionString);
+            var source = NpgsqlDataSource.Create(settings);
+            return new Database(new PostgresDialect(source), source, $"PostgreSQL {settings.Host}/{settings.Database}");
         }
 
         var builder = new SqliteConnectionStringBuilder(options.ConnectionString)
@@ -42,7 +46,7 @@ internal sealed class Database : IAsyncDisposable
         {
             builder.DataSource = Path.Combine(dataDirectory, builder.DataSource);
         }
-        return new Database(new SqliteDialect(builder.ToString()), null);
+        return new Database(new SqliteDialect(builder.ToString()), null, "SQLite file " + builder.DataSource);
     }
 
     public static DatabaseKind ResolveKind(BackendOptions options)
@@ -53,7 +57,7 @@ internal sealed class Database : IAsyncDisposable
             {
                 "sqlite" => DatabaseKind.Sqlite,
                 "postgres" or "postgresql" or "npgsql" => DatabaseKind.Postgres,
-                _ => throw new InvalidOperationException("DatabaseProvider must be Sqlite or Postgres."),
+                _ => throw new Ludo.ServiceHost.ServiceSettingsException(nameof(BackendOptions.DatabaseProvider), "must be Sqlite or Postgres"),
             };
         }
         var text = options.ConnectionString;
@@ -61,6 +65,32 @@ internal sealed class Database : IAsyncDisposable
             ? DatabaseKind.Postgres
             : DatabaseKind.Sqlite;
     }
+
+    /// <summary>
+    /// Fails fast when the database cannot be read or written at start: a corrupt SQLite file, a file another program holds
+    /// locked, or a PostgreSQL server that refuses the connection.
+    /// </summary>
+    public async Task CheckUsableAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var command = connection.CreateCommand();
+        if (Kind == DatabaseKind.Sqlite)
+        {
+            // A short busy wait: a lock held at start belongs to another process, and waiting the full timeout helps nobody.
+            command.CommandTimeout = StartupLockSeconds;
+            command.CommandText = "BEGIN IMMEDIATE; SELECT COUNT(*) FROM sqlite_master; ROLLBACK;";
+        }
+        else
+        {
+            command.CommandText = "SELECT 1";
+        }
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>What the start-up message names: the SQLite file, or the PostgreSQL host and database (never a password).</summary>
+    public string Describe() => _description;
+
+    private const int StartupLockSeconds = 3;
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
     {

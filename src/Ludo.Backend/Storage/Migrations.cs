@@ -204,28 +204,22 @@ internal static class Migrations
         }
     }
 
-    /// <summary>The results the room server reports: one row per match, and its places for lookups by player.</summary>
+    /// <summary>One row per tournament room: the room server's report, or the refund at its deadline.</summary>
     private static IEnumerable<string> RoomResults(SqlDialect d)
     {
-        yield return """
+        yield return $"""
             CREATE TABLE room_results (
-                match_id TEXT PRIMARY KEY,
-                room_id TEXT NOT NULL,
-                tournament_id TEXT NULL,
-                end_reason TEXT NOT NULL,
+                id {d.IdentityColumn},
+                tournament_id BIGINT NOT NULL REFERENCES tournaments (id),
+                round_start BIGINT NOT NULL,
+                room_no BIGINT NOT NULL,
+                outcome TEXT NOT NULL,
+                reported_played BIGINT NOT NULL,
                 ranking TEXT NOT NULL,
-                received_at BIGINT NOT NULL)
+                events BIGINT NOT NULL,
+                created_at BIGINT NOT NULL,
+                UNIQUE (tournament_id, round_start, room_no))
             """;
-        yield return """
-            CREATE TABLE room_result_places (
-                match_id TEXT NOT NULL REFERENCES room_results (match_id),
-                place BIGINT NOT NULL,
-                player_id TEXT NOT NULL,
-                bot BIGINT NOT NULL,
-                score BIGINT NOT NULL,
-                status TEXT NOT NULL,
-                PRIMARY KEY (match_id, place))
-            """;
-        yield return "CREATE INDEX ix_room_result_places_player ON room_result_places (player_id)";
+        yield return "CREATE INDEX ix_registrations_open ON registrations (state, round_start)";
     }
 }

@@ -16,7 +16,10 @@ namespace Ludo.Client.Network.Rooms;
 /// only in <see cref="DispatchPending"/>, so the room state (<see cref="InRoom"/>, <see cref="Players"/>, master, properties)
 /// and the notifications change on the main thread between frames and a frame sees one consistent room.
 /// <para>Per-room notices are applied in sequence order; a gap is filled by resuming from the last applied one. The server
-/// echoes this client's own events: they only move the sequence on, since the match applied its copy when raising it.</para>
+/// echoes this client's own events: they are delivered like everyone else's, from the local player, at their place in the
+/// room's order, so every member applies the same sequence.</para>
+/// <para>Raised events wait in an <see cref="Outbox"/>, numbered per sender, until their echo; while the connection is down they
+/// queue, and after a resume every one not yet echoed is sent again (the room drops the ones it has already).</para>
 /// <para>A dropped connection is retried with backoff (<see cref="ReconnectBackoff"/>) and the held seat resumed;
 /// <see cref="Disconnected"/> with <see cref="DisconnectCause.ConnectionLost"/> follows only when that gives up.</para>
 /// <para>There is no offline mode here: matches on this device alone run on <c>OfflineRoomService</c>.</para>
@@ -33,6 +36,7 @@ public sealed class NetworkRoomService : IRoomConnection
     private readonly RoomView _room = new();
     private readonly Dictionary<string, LobbyRoom> _lobby = new(StringComparer.Ordinal);
     private readonly ServerClockEstimator _serverClock = new();
+    private readonly Outbox _outbox;
 
     private volatile HubConnection? _connection;
     private volatile int _generation;
@@ -43,6 +47,9 @@ public sealed class NetworkRoomService : IRoomConnection
     private ReconnectBackoff? _backoff;
     private ITimer? _pingTimer;
     private bool _resumeInFlight;
+    // The seat is live on the current connection: events may go out now (before a resume they would be refused).
+    private bool _seatLive;
+    private RoomExit _lastExit;
 
     /// <param name="clock">The local clock behind <see cref="ServerTime"/>; it is read from background threads too, so pass the
     /// host's running clock, not a per-frame sample of it.</param>
@@ -54,6 +61,8 @@ public sealed class NetworkRoomService : IRoomConnection
         _clock = clock;
         _log = log ?? NullLogger.Instance;
         _time = time ?? TimeProvider.System;
+        // Sender sequences start from the wall clock, so a restarted client that takes back its seat is not taken for a repeat.
+        _outbox = new Outbox(_time.GetUtcNow().ToUnixTimeMilliseconds());
     }
 
     /// <summary>The player id the server signed this connection in as.</summary>
@@ -107,6 +116,11 @@ public sealed class NetworkRoomService : IRoomConnection
     public IReadOnlyList<RoomPlayer> Players => _room.Players;
 
     public RoomPlayer? MasterClient => _room.Master;
+
+    public RoomExit LastRoomExit => _lastExit;
+
+    /// <summary>Events raised here that the room has not echoed yet.</summary>
+    public int UnacknowledgedEvents => _outbox.Count;
 
     /// <summary>Kept for the host; the connection itself lives as long as the process keeps it.</summary>
     public double KeepAliveInBackground { get; set; } = 60;
@@ -241,16 +255,48 @@ public sealed class NetworkRoomService : IRoomConnection
         _ = ObserveAsync(connection.InvokeAsync(nameof(IRoomHub.SetRoomProperties), request), nameof(SetRoomAccess));
     }
 
-    /// <summary>Sends the event to the others; true when it went out to the server (a refusal is logged).</summary>
+    /// <summary>Queues the event for the room; true while in a room, also while the connection is down (it goes out after the
+    /// resume). A refusal is logged. The event is heard back, from the local player, when the room has ordered it.</summary>
     public bool RaiseEvent(int code, EventData payload)
     {
         ArgumentNullException.ThrowIfNull(payload);
         ArgumentOutOfRangeException.ThrowIfNegative(code);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(code, 255);
-        if (_room.Name is not { } room || _connection is not { State: HubConnectionState.Connected } connection) return false;
-        var request = new RaiseEventRequest(room, code, WireTable.Encode(payload.Values));
-        _ = ObserveAsync(connection.InvokeAsync<long>(nameof(IRoomHub.RaiseEvent), request), nameof(IRoomHub.RaiseEvent));
+        if (_room.Name is not { } room || _connection is null) return false;
+        var request = _outbox.Add(room, code, WireTable.Encode(payload.Values));
+        if (_seatLive) Send(request);
         return true;
+    }
+
+    private void Send(RaiseEventRequest request)
+    {
+        if (_connection is not { State: HubConnectionState.Connected } connection) return;
+        _ = SendAsync(connection, _generation, request);
+    }
+
+    private async Task SendAsync(HubConnection connection, int generation, RaiseEventRequest request)
+    {
+        try
+        {
+            await connection.InvokeAsync<long>(nameof(IRoomHub.RaiseEvent), request);
+        }
+        catch (Exception failure) when (failure is not OperationCanceledException)
+        {
+            var code = RoomErrors.CodeOf(failure.Message);
+            _log.LogWarning("Room call RaiseEvent failed: {Failure}", failure.Message);
+            // Refused for what it is (malformed, too many, or illegal now by the referee): it will never be echoed.
+            // Anything else is sent again after the resume.
+            if (code is RoomErrors.InvalidRequest or RoomErrors.RateLimited or RoomErrors.EventRefused)
+                Post(generation, () => _outbox.Forget(request.SenderSequence));
+        }
+    }
+
+    /// <summary>After a resume: everything the room has not echoed, in the order raised.</summary>
+    private void SendWaiting()
+    {
+        _seatLive = _room.InRoom;
+        if (!_seatLive) return;
+        foreach (var request in _outbox.Waiting.Where(request => request.Room == _room.Name).ToList()) Send(request);
     }
 
     /// <summary>Leaves the current room; <see cref="LeftRoom"/> follows when the server confirms (or at once when it cannot be told).</summary>
@@ -324,20 +370,62 @@ public sealed class NetworkRoomService : IRoomConnection
             // A newer connection of this user took over: coming back would only push that one out.
             if (notice.Reason == CloseReasons.Replaced) backoff.Stop();
         });
+        var reconnecting = false;
         connection.Reconnecting += failure =>
         {
+            reconnecting = true;
+            Post(generation, () => _seatLive = false);
             _log.LogWarning("Room server connection dropped ({Failure}); reconnecting", failure?.GetType().Name ?? "closed");
             return Task.CompletedTask;
         };
-        connection.Reconnected += _ => OnReconnectedAsync(connection, generation, backoff);
+        connection.Reconnected += _ =>
+        {
+            reconnecting = false;
+            return OnReconnectedAsync(connection, generation, backoff);
+        };
         connection.Closed += failure =>
         {
             if (generation != _generation) return Task.CompletedTask;
             StopKeepAlive();
+            // The server closed it (a stall past the keep-alive, say): the seat waits out the grace, so try to come back as
+            // after a drop. When the automatic reconnection has given up, or the server replaced this connection, it is over.
+            if (!reconnecting && !backoff.IsStopped)
+            {
+                _log.LogWarning("Room server closed the connection ({Failure}); reconnecting", failure?.GetType().Name ?? "closed");
+                Post(generation, () => _seatLive = false);
+                _ = RestartAsync(connection, generation, backoff);
+                return Task.CompletedTask;
+            }
             _log.LogWarning("Room server connection lost ({Failure})", failure?.GetType().Name ?? "closed");
             Post(generation, () => OnConnectionLost(connection, DisconnectCause.ConnectionLost));
             return Task.CompletedTask;
         };
+    }
+
+    /// <summary>Starts a connection the server closed again, with the backoff of a dropped one, until it gives up.</summary>
+    private async Task RestartAsync(HubConnection connection, int generation, ReconnectBackoff backoff)
+    {
+        var started = _time.GetTimestamp();
+        for (var attempt = 0L; generation == _generation && !backoff.IsStopped; attempt++)
+        {
+            if (_time.GetElapsedTime(started) >= backoff.GiveUpAfter) break;
+            try
+            {
+                await connection.StartAsync();
+                var session = await connection.InvokeAsync<SessionInfo>(nameof(IRoomHub.GetSession));
+                StartKeepAlive(connection, session.KeepAliveSeconds);
+                await OnReconnectedAsync(connection, generation, backoff);
+                return;
+            }
+            catch (Exception failure) when (failure is not OperationCanceledException)
+            {
+                _log.LogDebug("Starting the room connection again failed: {Failure}", failure.GetType().Name);
+                await Task.Delay(ReconnectBackoff.DelayBefore(attempt), _time);
+            }
+        }
+        if (generation != _generation) return;
+        _log.LogWarning("Room server connection lost: could not come back");
+        Post(generation, () => OnConnectionLost(connection, DisconnectCause.ConnectionLost));
     }
 
     private void OnNotice<T>(HubConnection connection, int generation, string callback) where T : RoomNotice =>
@@ -357,6 +445,9 @@ public sealed class NetworkRoomService : IRoomConnection
         _resumeInFlight = false;
         if (!sameRoom)
         {
+            _outbox.Clear();
+            _seatLive = true;
+            _lastExit = RoomExit.Left;
             _lobby.Clear();
             JoinedRoom?.Invoke();
         }
@@ -385,18 +476,22 @@ public sealed class NetworkRoomService : IRoomConnection
             case RoomPropertiesChangedNotice changed:
                 RoomPropertiesUpdated?.Invoke(_room.ApplyProperties(changed));
                 break;
-            case RoomEventNotice raised when raised.SenderActor != _room.LocalActor:
+            case RoomEventNotice raised:
+                if (raised.SenderActor == _room.LocalActor && raised.SenderSequence > 0) _outbox.Acknowledge(raised.SenderSequence);
                 EventReceived?.Invoke(raised.Code, EventData.From(WireTable.Decode(raised.Data)),
                     raised.SenderActor == RoomSender.ActorNumber ? RoomPlayer.Room : _room.Find(raised.SenderActor));
                 break;
         }
     }
 
-    private void OnLeftRoom(LeftRoomNotice notice)
+    private void OnLeftRoom(LeftRoomNotice notice, RoomExit exit = RoomExit.Left)
     {
         if (notice.Room != _room.Name) return;
         _room.Clear();
+        _outbox.Clear();
+        _seatLive = false;
         _resumeInFlight = false;
+        _lastExit = exit == RoomExit.Left && notice.Reason != LeaveReason.Left ? RoomExit.SeatExpired : exit;
         LeftRoom?.Invoke();
     }
 
@@ -416,7 +511,11 @@ public sealed class NetworkRoomService : IRoomConnection
         Shutdown();
         _ = ObserveAsync(connection.DisposeAsync().AsTask(), "Dispose");
         // The seat is gone with the connection: whoever plays in the room hears that it is out of it.
-        if (wasInRoom) LeftRoom?.Invoke();
+        if (wasInRoom)
+        {
+            _lastExit = RoomExit.ConnectionLost;
+            LeftRoom?.Invoke();
+        }
         Disconnected?.Invoke(cause);
     }
 
@@ -431,6 +530,8 @@ public sealed class NetworkRoomService : IRoomConnection
         _lobby.Clear();
         _inLobby = false;
         _resumeInFlight = false;
+        _seatLive = false;
+        _outbox.Clear();
         _acknowledged = Acknowledgement.None;
         _serverClock.Clear();
         _inbound.Clear();
@@ -444,21 +545,23 @@ public sealed class NetworkRoomService : IRoomConnection
         _ = ResumeAsync(connection, _generation, room, _room.Sequencer.LastApplied);
     }
 
-    private async Task ResumeAsync(HubConnection connection, int generation, string room, long lastApplied)
+    private async Task ResumeAsync(HubConnection connection, int generation, string room, long lastApplied, bool afterReconnect = false)
     {
         try
         {
             var result = await connection.InvokeAsync<ResumeResult>(nameof(IRoomHub.ResumeRoom), new ResumeRoomRequest(room, lastApplied));
             _log.LogInformation("Resumed room {Room}: notices {From}..{To}{Resynced}", room, result.FromSequence, result.ToSequence,
                 result.Resynced ? " (resynced)" : "");
+            if (afterReconnect) Post(generation, SendWaiting);
         }
         catch (Exception failure) when (failure is not OperationCanceledException)
         {
             var code = RoomErrors.CodeOf(failure.Message);
             _log.LogWarning("Resuming room {Room} failed: {Code}", room, code ?? failure.GetType().Name);
-            // The seat is gone for good: the game hears that it is out of the room.
+            // The seat is gone for good: the game hears that it is out of the room, and why.
             if (code is RoomErrors.SeatExpired or RoomErrors.RoomNotFound)
-                Post(generation, () => OnLeftRoom(new LeftRoomNotice(room, LeaveReason.ReconnectGraceExpired)));
+                Post(generation, () => OnLeftRoom(new LeftRoomNotice(room, LeaveReason.ReconnectGraceExpired),
+                    code == RoomErrors.RoomNotFound ? RoomExit.RoomLost : RoomExit.SeatExpired));
         }
         finally
         {
@@ -471,15 +574,19 @@ public sealed class NetworkRoomService : IRoomConnection
         if (generation != _generation) return;
         try
         {
+            var nickName = _nickName;
             var session = await connection.InvokeAsync<SessionInfo>(nameof(IRoomHub.GetSession));
             ApplySession(session, backoff);
+            // The new connection was opened with the name of the first one; a name set since must not be lost with it.
+            if (nickName.Length > 0 && session.NickName != nickName)
+            {
+                _nickName = nickName;
+                await connection.InvokeAsync(nameof(IRoomHub.SetNickName), nickName);
+            }
             _log.LogInformation("Reconnected to the room server");
             var acknowledged = _acknowledged;
-            if (acknowledged.Room is { } room)
-            {
-                if (session.HeldRoom == room) await ResumeAsync(connection, generation, room, acknowledged.Sequence);
-                else Post(generation, () => OnLeftRoom(new LeftRoomNotice(room, LeaveReason.ReconnectGraceExpired)));
-            }
+            // Asked even when the session names no held seat: the answer tells a seat given up from a room the server lost.
+            if (acknowledged.Room is { } room) await ResumeAsync(connection, generation, room, acknowledged.Sequence, afterReconnect: true);
             if (_inLobby) await connection.InvokeAsync(nameof(IRoomHub.JoinLobby));
         }
         catch (Exception failure) when (failure is not OperationCanceledException)

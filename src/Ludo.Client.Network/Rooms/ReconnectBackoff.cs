@@ -25,6 +25,8 @@ public sealed class ReconnectBackoff : IRetryPolicy
 
     public void Stop() => _stopped = true;
 
+    public bool IsStopped => _stopped;
+
     public static TimeSpan DelayBefore(long attempt) => ReconnectSchedule.DelayBefore(attempt);
 
     public TimeSpan? NextRetryDelay(RetryContext retryContext)

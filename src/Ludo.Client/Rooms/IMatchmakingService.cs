@@ -22,7 +22,7 @@ public sealed record RoomCreation(
 /// joining rooms. Every request answers through a notification delivered in <see cref="IRoomService.DispatchPending"/>,
 /// on the main thread, never from inside the call.
 /// </summary>
-public interface IMatchmakingService : IRoomService
+public interface IMatchmakingService : IRoomService, IMatchEventSource
 {
     /// <summary>Used by the next <see cref="ConnectUsingSettings"/>.</summary>
     RoomAuthValues? AuthValues { get; set; }

@@ -9,6 +9,19 @@ public sealed record RoomPlayer(int ActorNumber, string UserId, string NickName,
     public bool IsRoom => !IsLocal && ActorNumber == RoomProtocol.RoomSender.ActorNumber && UserId.Length == 0;
 }
 
+/// <summary>How the client came to be outside its last room.</summary>
+public enum RoomExit
+{
+    /// <summary>It left (or never was in one).</summary>
+    Left,
+    /// <summary>The connection could not be brought back within the reconnect grace.</summary>
+    ConnectionLost,
+    /// <summary>Back on line, the seat had been given up meanwhile.</summary>
+    SeatExpired,
+    /// <summary>Back on line, the room no longer existed: the room server lost it (a restart).</summary>
+    RoomLost,
+}
+
 /// <summary>Why the client lost its connection.</summary>
 public enum DisconnectCause { None, ClientRequest, ServerTimeout, ClientTimeout, ConnectionLost, AuthenticationFailed, ServerRefused }
 
@@ -50,8 +63,15 @@ public interface IRoomService
     /// <summary>Sets room properties; every member, this one included, hears the update.</summary>
     void SetRoomProperties(IReadOnlyDictionary<string, object> properties);
 
-    /// <summary>Sends an event to the other members, reliably and in order; answers whether it was sent.</summary>
+    /// <summary>
+    /// Sends an event to the room, reliably and in order; answers whether it was taken (false outside a room). The room puts
+    /// it in its order and sends it to every member, this one included: the sender hears its own event through
+    /// <see cref="EventReceived"/> (from a player marked local) at its place in that order, and only then applies it.
+    /// </summary>
     bool RaiseEvent(int code, EventData payload);
+
+    /// <summary>Why the client is outside its last room; read it when <see cref="LeftRoom"/> is heard.</summary>
+    RoomExit LastRoomExit { get; }
 
     void LeaveRoom();
     void Disconnect();

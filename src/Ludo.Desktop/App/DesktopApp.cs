@@ -13,33 +13,48 @@ using Raylib_cs;
 
 namespace Ludo.Desktop.App;
 
-/// <summary>What the window runs, and how it knows a screenshot is ready.</summary>
-internal sealed record DesktopRun(Func<IClock, IAudioPlayer, IDeviceServices, EngineHost> CreateHost, Func<EngineHost, bool> ReadyForScreenshot)
-{
-    /// <summary>The backend address, so the device can tell whether the network matters.</summary>
-    public Uri? Backend { get; init; }
+/// <summary>What the game needs from its services once they are up.</summary>
+/// <param name="Configuration">The client's settings, with the addresses of the services in use.</param>
+/// <param name="Backend">The backend address, so the device can tell whether the network matters.</param>
+/// <param name="Quit">Closes the window when cancelled.</param>
+internal sealed record GameStart(Microsoft.Extensions.Configuration.IConfiguration Configuration, Uri? Backend, CancellationToken Quit);
 
-    /// <summary>Closes the window when cancelled.</summary>
-    public CancellationToken Quit { get; init; }
-}
+/// <summary>What the window runs, and how it knows a screenshot is ready.</summary>
+/// <param name="Start">Completes when the services are up; the window shows the splash until then, or the failure.</param>
+internal sealed record DesktopRun(
+    Task<GameStart> Start,
+    Func<GameStart, IClock, IAudioPlayer, IDeviceServices, EngineHost> CreateHost,
+    Func<EngineHost, bool> ReadyForScreenshot);
 
 /// <summary>
 /// The window: feeds mouse, keys and typed text into the engine, runs one engine frame, then draws
-/// the view tree. With a screenshot or a script, game time advances a fixed step per frame as fast
-/// as the machine allows, so what is captured does not depend on the machine's speed.
+/// the view tree when its look changed (otherwise it only polls input and waits for the next frame).
+/// With a screenshot or a script, game time advances a fixed step per frame as fast as the machine
+/// allows, so what is captured does not depend on the machine's speed.
 /// </summary>
 internal sealed class DesktopApp
 {
+    /// <summary>Exit code when the services could not start.</summary>
+    public const int ServicesFailed = 5;
+
     private const double FixedStep = 1.0 / 60;
+    private const double FrameInterval = 1.0 / 60;
+
+    /// <summary>After this long without a change the window looks for input half as often.</summary>
+    private const double RestAfterSeconds = 1;
     private const double ScreenshotTimeLimit = 900;
 
+
+
     private readonly DesktopOptions _options;
+    private readonly WindowSettings _settings;
     private readonly ILogger _log;
     private readonly ILoggerFactory _loggers;
 
-    public DesktopApp(DesktopOptions options, ILoggerFactory loggers)
+    public DesktopApp(DesktopOptions options, WindowSettings settings, ILoggerFactory loggers)
     {
         _options = options;
+        _settings = settings;
         _loggers = loggers;
         _log = loggers.CreateLogger<DesktopApp>();
     }
@@ -49,61 +64,145 @@ internal sealed class DesktopApp
         var stepClock = _options.FixedStep ? new ManualClock() : null;
         IClock clock = stepClock is null ? new StopwatchClock() : stepClock;
         var uncapped = _options.FixedStep || _options.FrameReportFrames is not null;
+        // Skipping unchanged frames is for a player's window; measurements and captures draw every frame they need.
+        var skipUnchanged = !uncapped;
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (uncapped ? 0 : ConfigFlags.VSyncHint));
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (_settings.Msaa ? ConfigFlags.Msaa4xHint : 0) | (uncapped ? 0 : ConfigFlags.VSyncHint));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(_options.Width, _options.Height, "Ludo");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
 
+        RaylibAudioPlayer? audio = null;
+        IDisposable? leaveRoom = null;
         try
         {
-            // Fixed-step runs (screenshots, scripts) stay silent, so they are the same on every machine.
-            using var audio = _options.FixedStep ? null : new RaylibAudioPlayer(_loggers.CreateLogger<RaylibAudioPlayer>());
-            IAudioPlayer player = audio is null ? new SilentAudioPlayer() : audio;
-            var device = new DesktopDevice(clock, run.Backend, _loggers.CreateLogger<DesktopDevice>());
-            var host = run.CreateHost(clock, player, device);
-            // However the loop ends, the room's other players hear at once that this one left.
-            using var leaveRoom = new OnExit(() => Client.ClientApp.Close(host));
-            host.Input.Clicked += _ => player.PlayOneShot(Ludo.Client.Common.SoundNames.ButtonClick);
             using var rasterizer = new TextRasterizer();
             using var text = new TextTextureCache(rasterizer);
-            host.AddService<Ludo.Engine.Layout.ITextMeasurer>(new ShapedTextMeasurer(rasterizer));
+            var splash = new Splash(text);
             var gamePictures = new GamePictures();
             using var pictures = new PictureCache { NamedPictureSource = gamePictures.Get };
-            using var renderer = new ViewRenderer(text, pictures);
+            // Partial frames keep pixels between frames, which multisampling would need resolved: not with it.
+            using var target = _settings.PartialRedraw && !_settings.Msaa ? new FrameTarget() : null;
+            using var renderer = new ViewRenderer(text, pictures, softEdges: !_settings.Msaa, target);
+            var damage = target is null ? null : new DamageTracker(renderer.DrawnBox);
+            var targetMode = "";
             var script = _options.ScriptPath is { } path ? ClickScript.Load(path) : null;
-            var frameTimes = _options.FrameReportFrames is { } n ? new FrameReport(n, MeasureEmptyFrames(n)) : null;
+            var gate = new RedrawGate();
+            var window = new WindowWatch();
+            var cueShown = false;
+            var lastFocusVersion = -1;
+            double? firstFrameMs = null;
+            FrameReport? frameTimes = null;
+            IdleReport? idleReport = null;
+            EngineHost? host = null;
+            DesktopDevice? device = null;
+            GameStart? started = null;
+            string? failure = null;
             _log.LogInformation("Window open at {Width}x{Height}", _options.Width, _options.Height);
 
-            while (!Raylib.WindowShouldClose() && !device.QuitRequested && !run.Quit.IsCancellationRequested)
+            while (!Raylib.WindowShouldClose() && device?.QuitRequested != true && started?.Quit.IsCancellationRequested != true)
             {
                 var frameStart = Stopwatch.GetTimestamp();
+                if (host is null)
+                {
+                    // The splash is the first frame, even when the start was quick.
+                    if (failure is null && run.Start.IsCompleted && firstFrameMs is not null)
+                    {
+                        if (run.Start.IsCompletedSuccessfully)
+                        {
+                            started = run.Start.Result;
+                            // Fixed-step runs (screenshots, scripts) stay silent, so they are the same on every machine.
+                            audio = _options.FixedStep ? null : new RaylibAudioPlayer(_loggers.CreateLogger<RaylibAudioPlayer>());
+                            IAudioPlayer player = audio is null ? new SilentAudioPlayer() : audio;
+                            device = new DesktopDevice(clock, started.Backend, _loggers.CreateLogger<DesktopDevice>());
+                            host = run.CreateHost(started, clock, player, device);
+                            host.AddService<Ludo.Engine.Layout.ITextMeasurer>(new ShapedTextMeasurer(rasterizer));
+                            var built = host;
+                            // However the loop ends, the room's other players hear at once that this one left.
+                            leaveRoom = new OnExit(() => Client.ClientApp.Close(built));
+                            host.Input.Clicked += _ => player.PlayOneShot(Ludo.Client.Common.SoundNames.ButtonClick);
+                            if (_options.FrameReportFrames is { } n) frameTimes = new FrameReport(n, MeasureEmptyFrames(n));
+                            if (_options.IdleReportSeconds is { } idle) idleReport = new IdleReport(idle);
+                            continue;
+                        }
+                        failure = StartFailure(run.Start.Exception);
+                        _log.LogError("Services: {Failure}", failure);
+                        Console.Error.WriteLine("Ludo could not start its services: " + failure);
+                    }
+                    if (failure is not null && Raylib.IsKeyPressed(KeyboardKey.Escape)) return ServicesFailed;
+                    Raylib.BeginDrawing();
+                    splash.Draw(Raylib.GetTime(), failure);
+                    // A screenshot run shows the failure it met and ends.
+                    var failureShot = failure is not null ? _options.ScreenshotPath : null;
+                    if (failureShot is not null) Screenshot.Save(failureShot);
+                    Raylib.EndDrawing();
+                    if (failureShot is not null) return ServicesFailed;
+                    firstFrameMs ??= LogFirstFrame();
+                    continue;
+                }
+
                 host.SetViewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 FeedInput(host.Input);
-                device.Poll(Raylib.IsWindowMinimized());
+                device!.Poll(Raylib.IsWindowMinimized());
                 stepClock?.Advance(FixedStep);
                 string? capture = null;
                 script?.Step(host, file => capture = file);
+                var updateStart = Stopwatch.GetTimestamp();
                 host.RunFrame();
+                frameTimes?.AddUpdateTime(Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds);
                 audio?.Update();
 
-                if (script is { Failure: { } failure })
+                if (script is { Failure: { } scriptFailure })
                 {
-                    _log.LogError("Script failed: {Failure}", failure);
-                    Console.Error.WriteLine("Script failed: " + failure);
+                    _log.LogError("Script failed: {Failure}", scriptFailure);
+                    Console.Error.WriteLine("Script failed: " + scriptFailure);
                     return 4;
                 }
                 if (_options.ScreenshotPath is { } shot && ShouldCapture(host, stepClock!, run.ReadyForScreenshot)) capture = shot;
-                if (capture is null && _options.FixedStep && script is null && host.FrameCount % 120 != 0) continue;
+                if (capture is null && _options.FixedStep && host.FrameCount % (script?.DrawEvery ?? 120) != 0) continue;
+
+                var vibration = device.VibrationStrength(clock.CurrentTime);
+                var caretPhase = ViewRenderer.CaretPhase(Raylib.GetTime());
+                var windowChanged = window.Changed();
+                var focusChanged = host.Focus.Version != lastFocusVersion;
+                lastFocusVersion = host.Focus.Version;
+                var ringShown = host.Focus is { ShowRing: true, Focused: not null };
+                if (skipUnchanged)
+                {
+                    var signature = RenderSignature.Of(host.Root, caretPhase);
+                    var forced = windowChanged || focusChanged || vibration > 0 || cueShown || capture is not null;
+                    if (!gate.ShouldDraw(signature, forced, Raylib.GetTime()))
+                    {
+                        if (idleReport?.Tick(gate) == true) return Report(idleReport.Summary(firstFrameMs ?? 0));
+                        // Nothing to show: take the window's events and wait out the rest of the frame.
+                        Raylib.PollInputEvents();
+                        WaitForNextFrame(frameStart, gate.UnchangedFor(Raylib.GetTime()) > RestAfterSeconds ? 2 * FrameInterval : FrameInterval);
+                        continue;
+                    }
+                }
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
                 var drawStart = Stopwatch.GetTimestamp();
-                renderer.Draw(host.Root);
+                var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                renderer.FrameCaretPhase = caretPhase;
+                var changed = damage?.Measure(host.Root, caretPhase) ?? ScreenBox.Empty;
+                // The safety net's frame redraws everything, in case the kept pixels went wrong; so does a frame with
+                // the focus ring, which is drawn over the kept pixels and would otherwise be left behind when it moves.
+                var clip = target?.Begin(width, height, changed, windowChanged || gate.LastWasRefresh || focusChanged || ringShown);
+                renderer.Draw(host.Root, clip, damage);
+                var presentStart = Stopwatch.GetTimestamp();
+                target?.End();
+                frameTimes?.AddPresentTime(Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds);
+                if (target is not null && target.Mode != targetMode) _log.LogInformation("Frames: {Mode}", targetMode = target.Mode);
+                frameTimes?.AddRedrawnShare(clip is { } redrawn ? redrawn.Area / (width * height) : 1);
+                // On the window, above everything, like the vibration cue.
+                FocusRingPainter.Draw(host.Focus, Ludo.Client.Common.Palette.Accent);
                 frameTimes?.AddDrawTime(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
-                DrawVibrationCue(device.VibrationStrength(clock.CurrentTime));
+                // Drawn on the window, not into the kept picture.
+                DrawVibrationCue(vibration);
+                cueShown = vibration > 0;
                 if (capture is not null)
                 {
                     Screenshot.Save(capture);
@@ -111,22 +210,52 @@ internal sealed class DesktopApp
                     if (_options.LayoutReportPath is { } report) ViewDump.SaveLayoutProblems(host.Root, host.GetService<Ludo.Engine.Layout.ITextMeasurer>(), report);
                     _log.LogInformation("Screenshot written to {Path}", capture);
                 }
+                var endStart = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                frameTimes?.AddEndTime(Stopwatch.GetElapsedTime(endStart).TotalMilliseconds);
+                firstFrameMs ??= LogFirstFrame();
 
                 if (capture is not null && capture == _options.ScreenshotPath) return 0;
                 if (script is { QuitRequested: true }) return 0;
                 if (frameTimes is not null && frameTimes.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds))
-                {
-                    Console.WriteLine(frameTimes.Summary());
-                    return 0;
-                }
+                    return Report(frameTimes.Summary(firstFrameMs ?? 0));
+                if (idleReport?.Tick(gate) == true) return Report(idleReport.Summary(firstFrameMs ?? 0));
             }
-            return 0;
+            return failure is null ? 0 : ServicesFailed;
         }
         finally
         {
+            leaveRoom?.Dispose();
+            audio?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private static int Report(string summary)
+    {
+        Console.WriteLine(summary);
+        return 0;
+    }
+
+    /// <summary>Milliseconds from the start of the process to the first picture on screen, logged once.</summary>
+    private double LogFirstFrame()
+    {
+        var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        _log.LogInformation("First frame {Milliseconds:F0} ms after the process started", ms);
+        return ms;
+    }
+
+    private static string StartFailure(AggregateException? error)
+    {
+        var inner = error?.InnerExceptions is [var single] ? single : (Exception?)error;
+        return inner?.Message ?? "unknown error";
+    }
+
+    private static void WaitForNextFrame(long frameStart, double interval)
+    {
+        // Thread.Sleep rather than raylib's WaitTime, which spins through the last part of every wait.
+        var left = interval - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+        if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     private sealed class OnExit(Action action) : IDisposable
@@ -174,44 +303,17 @@ internal sealed class DesktopApp
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(c));
 
-        if (Pressed(KeyboardKey.Backspace)) input.PressKey(Key.Backspace);
-        if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter)) input.PressKey(Key.Enter);
-        if (Pressed(KeyboardKey.Escape)) input.PressKey(Key.Escape);
-        if (Pressed(KeyboardKey.Tab)) input.PressKey(Key.Tab);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var (raylibKey, key) in Keys)
+            if (Pressed(raylibKey)) input.PressKey(key, shift);
     }
+
+    private static readonly (KeyboardKey, Key)[] Keys =
+    {
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+    };
 
     private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
-}
-
-/// <summary>Collects frame times and prints median and 95th percentile next to the empty-frame figures.</summary>
-internal sealed class FrameReport(int frames, List<double> empty)
-{
-    private readonly List<double> _times = new(frames);
-    private readonly List<double> _drawTimes = new(frames);
-
-    /// <summary>Time spent walking the tree and issuing draw calls (before the GPU work at the end of the frame).</summary>
-    public void AddDrawTime(double milliseconds) => _drawTimes.Add(milliseconds);
-
-    /// <summary>Adds one frame's time; answers true when enough frames were measured.</summary>
-    public bool Add(double milliseconds)
-    {
-        _times.Add(milliseconds);
-        return _times.Count >= frames;
-    }
-
-    public string Summary()
-    {
-        var median = Percentile(_times, 0.5);
-        var emptyMedian = Percentile(empty, 0.5);
-        var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
-        return FormattableString.Invariant(
-            $"frames={_times.Count} median_ms={median:F2} p95_ms={Percentile(_times, 0.95):F2} empty_median_ms={emptyMedian:F2} empty_p95_ms={Percentile(empty, 0.95):F2} ratio={(emptyMedian > 0 ? median / emptyMedian : 0):F2} draw_calls_median_ms={Percentile(_drawTimes, 0.5):F2} peak_memory_mb={peak:F0}");
-    }
-
-    private static double Percentile(List<double> values, double p)
-    {
-        if (values.Count == 0) return 0;
-        var sorted = values.OrderBy(v => v).ToList();
-        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
-    }
 }

@@ -2,7 +2,6 @@ using Ludo.Client;
 using Ludo.Client.Network;
 using Ludo.Engine.Hosting;
 using Ludo.Engine.Preferences;
-using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Desktop.App;
@@ -10,16 +9,16 @@ namespace Ludo.Desktop.App;
 /// <summary>Builds the game on the window's platform services and picks the first screen.</summary>
 internal static class DesktopComposition
 {
-    /// <param name="quit">Ends the window loop, e.g. when the embedded services were told to stop.</param>
-    public static int Run(DesktopOptions options, IConfiguration configuration, IPreferences preferences, ILoggerFactory loggers,
-        CancellationToken quit = default)
+    /// <param name="start">Completes when the services are up; the window opens at once and shows a splash until then.</param>
+    public static int Run(DesktopOptions options, WindowSettings settings, Task<GameStart> start, IPreferences preferences, ILoggerFactory loggers)
     {
-        var app = new DesktopApp(options, loggers);
+        var app = new DesktopApp(options, settings, loggers);
         var network = new NetworkTransports();
         return app.Run(new DesktopRun(
-            (clock, audio, device) =>
+            start,
+            (started, clock, audio, device) =>
             {
-                var host = ClientApp.CreateHost(clock, preferences, loggers, configuration, new ClientServices
+                var host = ClientApp.CreateHost(clock, preferences, loggers, started.Configuration, new ClientServices
                 {
                     Audio = audio,
                     Device = device,
@@ -42,11 +41,7 @@ internal static class DesktopComposition
                 }
                 return host;
             },
-            ReadyForScreenshot)
-        {
-            Backend = Uri.TryCreate(configuration["Backend:BaseUrl"], UriKind.Absolute, out var backend) ? backend : null,
-            Quit = quit,
-        });
+            ReadyForScreenshot));
     }
 
     private static bool ReadyForScreenshot(EngineHost host) =>

@@ -11,8 +11,8 @@ internal sealed partial record DesktopOptions
 {
     public const string Usage =
         "Options: --size WxH, --autoplay [--seats 2|3|4], --demo, --style classic|terminate, " +
-        "--screenshot FILE [--seconds S] [--views-json FILE] [--layout-report FILE], --script FILE [--test-rolls], --frame-report N, " +
-        "--profile NAME, --lang eng|hindi, --remote, --services";
+        "--screenshot FILE [--seconds S] [--views-json FILE] [--layout-report FILE], --script FILE [--test-rolls], --frame-report N, --idle-report SECONDS, " +
+        "--profile NAME, --lang eng|hindi, --remote, --services, --verbose";
 
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -44,6 +44,12 @@ internal sealed partial record DesktopOptions
     /// <summary>Draw this many frames uncapped and print frame-time figures.</summary>
     public int? FrameReportFrames { get; init; }
 
+    /// <summary>Run this many seconds of wall time (after settling) and print the CPU share and frames drawn.</summary>
+    public double? IdleReportSeconds { get; init; }
+
+    /// <summary>Everything the log says goes to the console too, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>A player of its own on this machine: its own preferences and log file. Null is the default player.</summary>
     public string? Profile { get; init; }
 
@@ -57,7 +63,7 @@ internal sealed partial record DesktopOptions
     public bool WithServices { get; init; }
 
     /// <summary>The player may go online: the start screen, not a watched match, demo, screenshot, script or measurement.</summary>
-    public bool PlaysOnline => Mode == StartMode.Menu && !FixedStep && FrameReportFrames is null;
+    public bool PlaysOnline => Mode == StartMode.Menu && !FixedStep && FrameReportFrames is null && IdleReportSeconds is null;
 
     /// <summary>Game time advances a fixed step per frame, independent of the machine's speed.</summary>
     public bool FixedStep => ScreenshotPath is not null || ScriptPath is not null;
@@ -80,6 +86,8 @@ internal sealed partial record DesktopOptions
                 case "--test-rolls": options = options with { TestRolls = true }; break;
                 case "--remote": options = options with { Remote = true }; break;
                 case "--services": options = options with { WithServices = true }; break;
+                case "--verbose": options = options with { Verbose = true }; break;
+                case "--idle-report": options = options with { IdleReportSeconds = PositiveNumber(Value(), "--idle-report") }; break;
                 case "--profile":
                     var profile = Value();
                     if (!ProfileName().IsMatch(profile))

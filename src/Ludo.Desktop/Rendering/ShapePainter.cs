@@ -8,8 +8,10 @@ namespace Ludo.Desktop.Rendering;
 internal static class ShapePainter
 {
     private const int CircleSegments = 36;
+    private const int CornerSegments = 8;
 
-    public static void Draw(ShapeContent shape, Vector2 topLeft, Vector2 size, Vector2 pivotWorld, Vector2 worldScale, Color fill, Color outline)
+    /// <param name="softEdges">Fringe curved edges (a window without multisampling).</param>
+    public static void Draw(ShapeContent shape, Vector2 topLeft, Vector2 size, Vector2 pivotWorld, Vector2 worldScale, Color fill, Color outline, bool softEdges)
     {
         var rect = new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y);
         var centre = topLeft + size / 2;
@@ -28,10 +30,24 @@ internal static class ShapePainter
             {
                 var corner = shape.CornerRadius * MathF.Min(MathF.Abs(worldScale.X), MathF.Abs(worldScale.Y));
                 var roundness = Math.Clamp(2 * corner / MathF.Max(1, MathF.Min(size.X, size.Y)), 0, 1);
-                if (fill.A > 0) Raylib.DrawRectangleRounded(rect, roundness, 8, fill);
-                if (hasOutline) Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, outlineWidth, outline);
+                if (fill.A > 0) Raylib.DrawRectangleRounded(rect, roundness, CornerSegments, fill);
+                if (hasOutline) Raylib.DrawRectangleRoundedLinesEx(rect, roundness, CornerSegments, outlineWidth, outline);
+                if (softEdges && roundness > 0)
+                {
+                    // raylib draws the outline outside the rectangle.
+                    var cornerRadius = roundness * MathF.Min(size.X, size.Y) / 2;
+                    if (hasOutline)
+                        EdgeFringe.RoundedRectangle(new Rectangle(rect.X - outlineWidth, rect.Y - outlineWidth, rect.Width + 2 * outlineWidth, rect.Height + 2 * outlineWidth), cornerRadius + outlineWidth, CornerSegments, outline);
+                    else
+                        EdgeFringe.RoundedRectangle(rect, cornerRadius, CornerSegments, fill);
+                }
                 break;
             }
+
+            case ShapeKind.Circle when softEdges:
+                EdgeFringe.Circle(centre, hasOutline ? MathF.Max(0, radius - outlineWidth) + 0.5f : radius, fill);
+                if (hasOutline) EdgeFringe.Ring(centre, MathF.Max(0, radius - outlineWidth), radius, 0, 360, outline);
+                break;
 
             case ShapeKind.Circle:
                 if (fill.A > 0) Raylib.DrawCircleV(centre, radius, fill);
@@ -43,7 +59,9 @@ internal static class ShapePainter
                 var inner = radius * Math.Clamp(shape.InnerRatio, 0, 1);
                 var sweep = Math.Clamp(shape.Sweep, 0, 1) * 360;
                 var start = -90 + shape.StartAngle;
-                if (sweep > 0) Raylib.DrawRing(centre, inner, radius, start, start + sweep, CircleSegments, fill);
+                if (sweep <= 0) break;
+                if (softEdges) EdgeFringe.Ring(centre, inner, radius, start, start + sweep, fill);
+                else Raylib.DrawRing(centre, inner, radius, start, start + sweep, CircleSegments, fill);
                 break;
             }
 

@@ -10,19 +10,49 @@ namespace Ludo.Desktop.Rendering;
 /// Draws the view tree: views in sibling order, parents before children, hidden subtrees skipped.
 /// It only reads the tree. Buttons get hover and press feedback here.
 /// </summary>
-internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures) : IDisposable
+/// <param name="softEdges">Draw curved shape edges with a soft fringe: the window has no multisampling.</param>
+/// <param name="target">Where frames are drawn, if not straight to the window: drawing a cached picture comes back to it.</param>
+internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures, bool softEdges = false, FrameTarget? target = null) : IDisposable
 {
     private readonly Dictionary<View, CachedPicture> _cached = new();
     private readonly Stack<Rectangle> _clips = new();
 
+    private ScreenBox _clipBox;
+    private DamageTracker? _boxes;
+    private (int X, int Y, int Width, int Height)? _clip;
+
     public int DrawnViews { get; private set; }
+
+    /// <summary>The caret's blink phase this frame (see <see cref="CaretPhase"/>); set before measuring or drawing the frame.</summary>
+    public int FrameCaretPhase { get; set; }
 
     private sealed record CachedPicture(RenderTexture2D Texture, int Width, int Height, Vector2 TopLeft, int Version);
 
-    public void Draw(View root)
+    /// <summary>The caret blinks twice a second: 0 while it shows.</summary>
+    public static int CaretPhase(double time) => (int)(time * 2) % 2;
+
+    /// <param name="clip">Draw only this part of the screen (the rest of the last frame stays); null draws it all.</param>
+    /// <param name="boxes">Where each view drew last: views outside <paramref name="clip"/> are not drawn at all.</param>
+    public void Draw(View root, ScreenBox? clip = null, DamageTracker? boxes = null)
     {
         DrawnViews = 0;
+        _clipBox = clip ?? ScreenBox.Empty;
+        _boxes = clip is null ? null : boxes;
+        _clip = clip?.ToPixels(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Nothing changed: the kept picture is the frame.
+        if (_clip is { Width: 0 } or { Height: 0 }) return;
+        _clips.Clear();
+        if (_clip is { } c)
+        {
+            // The partial frame's box is the outermost scissor: clipping views nest inside it.
+            _clips.Push(new Rectangle(c.X, c.Y, c.Width, c.Height));
+            Raylib.BeginScissorMode(c.X, c.Y, c.Width, c.Height);
+        }
+        Raylib.ClearBackground(Color.Black);
         DrawSubtree(root, 1f);
+        if (_clip is not null) Raylib.EndScissorMode();
+        _clips.Clear();
+        _clip = null;
     }
 
     private void DrawSubtree(View view, float parentOpacity)
@@ -30,12 +60,14 @@ internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures)
         if (!view.Active || view.IsDestroyed) return;
         var opacity = parentOpacity * view.Opacity;
         if (opacity <= 0.001f) return;
+        var outside = _boxes is not null && _boxes.TryGetBox(view, out var box) && !box.Intersects(_clipBox);
         if (view.CacheAsBitmap)
         {
-            DrawCached(view, opacity);
+            if (!outside) DrawCached(view, opacity);
             return;
         }
-        DrawView(view, opacity);
+        // Children are still visited: they may reach outside their parent.
+        if (!outside) DrawView(view, opacity);
         if (view.ClipChildren)
         {
             if (!PushClip(view)) return;
@@ -85,6 +117,10 @@ internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures)
             if (cached is not null) Raylib.UnloadRenderTexture(cached.Texture);
             cached = new CachedPicture(Raylib.LoadRenderTexture(width, height), width, height, snapped, view.CacheVersion);
             _cached[view] = cached;
+            // The scissor box and the culling are in screen pixels: they must not cut the picture.
+            if (_clip is not null) Raylib.EndScissorMode();
+            var boxes = _boxes;
+            _boxes = null;
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginTextureMode(cached.Texture);
             Raylib.ClearBackground(Color.Blank);
@@ -94,6 +130,9 @@ internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures)
             foreach (var child in view.Children) DrawSubtree(child, 1f);
             Rlgl.PopMatrix();
             Raylib.EndTextureMode();
+            target?.Resume();
+            _boxes = boxes;
+            if (_clip is { } c) Raylib.BeginScissorMode(c.X, c.Y, c.Width, c.Height);
         }
         // Render textures are stored upside down.
         var source = new Rectangle(0, 0, cached.Width, -cached.Height);
@@ -121,23 +160,59 @@ internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures)
         else if (view.Shape is { } shape)
         {
             var fill = Feedback(view, shape.Fill.Multiply(view.Color));
-            ShapePainter.Draw(shape, topLeft, size, view.WorldPosition, scale, fill.ToRaylib(opacity), shape.Outline.ToRaylib(opacity));
+            ShapePainter.Draw(shape, topLeft, size, view.WorldPosition, scale, fill.ToRaylib(opacity), shape.Outline.ToRaylib(opacity), softEdges);
         }
 
-        if (view.Image is { Picture: { } picture } image && pictures.Resolve(picture) is { } texture)
+        if (view.Image is { Picture: { } picture } image && pictures.Resolve(picture, image.Circular) is { } texture)
             DrawPicture(texture, image, topLeft, size, Feedback(view, image.Tint.Multiply(view.Color)).ToRaylib(opacity));
 
+        if (LabelOf(view, topLeft, size, scale) is { } request)
+        {
+            var (label, at) = Place(request, scale);
+            Raylib.DrawTextureV(label.Texture, at, request.Colour.ToRaylib(opacity));
+        }
+    }
+
+    /// <summary>The screen box a view's own drawing can touch (not its children's): outlines, soft edges and labels that run past it included.</summary>
+    public ScreenBox DrawnBox(View view)
+    {
+        if (view.Shape is null && view.Image is null && view.Text is null && view.Input is null) return ScreenBox.Empty;
+        var (topLeft, size) = view.WorldRect;
+        var scale = view.WorldScale;
+        var box = ScreenBox.Of(topLeft, size);
+        if (view.Shape is { } shape)
+        {
+            if (shape.Kind == ShapeKind.Polygon && shape.Points is { Count: > 0 } points)
+            {
+                var pivot = view.WorldPosition;
+                foreach (var point in points) box = box.Union(ScreenBox.Of(pivot + point * scale, Vector2.Zero));
+            }
+            box = box.Inflate(shape.OutlineWidth * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+        }
+        if (LabelOf(view, topLeft, size, scale) is { } request)
+        {
+            var (label, at) = Place(request, scale);
+            box = box.Union(ScreenBox.Of(at, new Vector2(label.Texture.Width, label.Texture.Height)));
+        }
+        // Soft edges and rounding to whole pixels reach a little further.
+        return box.Inflate(2);
+    }
+
+    private readonly record struct LabelRequest(string Value, float FontSize, bool Bold, EngineAlign Align, bool Wrap, ColorRgba Colour, Vector2 TopLeft, Vector2 Size);
+
+    private LabelRequest? LabelOf(View view, Vector2 topLeft, Vector2 size, Vector2 scale)
+    {
         if (view.Input is { } input)
         {
             var shown = input.Text.Length > 0 ? Mask(input) : input.Placeholder;
             var colour = input.Text.Length > 0 ? view.Text?.Color ?? ColorRgba.Black : (view.Text?.Color ?? ColorRgba.Black).WithAlpha(120);
-            if (input.Focused && ((int)(Raylib.GetTime() * 2) % 2 == 0)) shown += "|";
-            DrawLabel(shown, view.Text?.FontSize ?? 24, view.Text?.Bold ?? false, EngineAlign.Left, wrap: false, colour, topLeft + new Vector2(10 * scale.X, 0), size - new Vector2(20 * scale.X, 0), scale, opacity);
+            if (input.Focused && FrameCaretPhase == 0) shown += "|";
+            return new LabelRequest(shown, view.Text?.FontSize ?? 24, view.Text?.Bold ?? false, EngineAlign.Left, false, colour,
+                topLeft + new Vector2(10 * scale.X, 0), size - new Vector2(20 * scale.X, 0));
         }
-        else if (view.Text is { } label && label.Value.Length > 0)
-        {
-            DrawLabel(label.Value, label.FontSize, label.Bold, label.Align, label.Wrap, label.Color.Multiply(view.Color), topLeft, size, scale, opacity);
-        }
+        if (view.Text is { } label && label.Value.Length > 0)
+            return new LabelRequest(label.Value, label.FontSize, label.Bold, label.Align, label.Wrap, label.Color.Multiply(view.Color), topLeft, size);
+        return null;
     }
 
     private static bool CoversScreen(Vector2 topLeft, Vector2 size) =>
@@ -154,20 +229,20 @@ internal sealed class ViewRenderer(TextTextureCache text, PictureCache pictures)
         return colour;
     }
 
-    private void DrawLabel(string value, float fontSize, bool bold, EngineAlign align, bool wrap, ColorRgba colour, Vector2 topLeft, Vector2 size, Vector2 scale, float opacity)
+    private (TextLabel Label, Vector2 At) Place(LabelRequest request, Vector2 scale)
     {
-        var pixelSize = MathF.Max(4, fontSize * MathF.Abs(scale.Y));
-        var maxWidth = wrap ? size.X : 0;
-        var label = text.GetLabel(value, pixelSize, bold, maxWidth, ToTextAlign(align));
-        var x = align switch
+        var pixelSize = MathF.Max(4, request.FontSize * MathF.Abs(scale.Y));
+        var maxWidth = request.Wrap ? request.Size.X : 0;
+        var label = text.GetLabel(request.Value, pixelSize, request.Bold, maxWidth, ToTextAlign(request.Align));
+        var (topLeft, size) = (request.TopLeft, request.Size);
+        var x = request.Align switch
         {
             EngineAlign.Left => topLeft.X,
             EngineAlign.Right => topLeft.X + size.X - label.Size.X,
             _ => topLeft.X + (size.X - label.Size.X) / 2,
         };
         var y = topLeft.Y + (size.Y - label.Size.Y) / 2;
-        var at = label.TexturePositionFor(new Vector2(MathF.Round(x), MathF.Round(y)));
-        Raylib.DrawTextureV(label.Texture, at, colour.ToRaylib(opacity));
+        return (label, label.TexturePositionFor(new Vector2(MathF.Round(x), MathF.Round(y))));
     }
 
     private static void DrawPicture(Texture2D texture, ImageContent image, Vector2 topLeft, Vector2 size, Color tint)

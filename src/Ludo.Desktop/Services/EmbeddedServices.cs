@@ -112,16 +112,18 @@ internal sealed class EmbeddedServices : IAsyncDisposable
                 ConnectionString = "Data Source=ludo-backend.db",
                 TokenSigningKey = secrets.BackendTokenSigningKey,
                 AdminKey = secrets.BackendAdminKey,
-                // There is no sign-in screen yet, so the e-mail address of a sign-in is taken on trust.
+                // There is no sign-in screen yet, so the e-mail address of a sign-in is taken on trust, from this machine only
+                // (the backend listens on loopback and answers such sign-ins from loopback callers only).
                 AllowUnverifiedLogin = true,
                 SeedDemoData = settings.SeedDemoData,
+                Rooms = new Ludo.Backend.Settlement.RoomResultOptions { ServerKey = secrets.RoomResultKey },
                 Gateway = new GatewayOptions
                 {
                     BaseUrl = gateway.ToString().TrimEnd('/'),
                     KeyId = secrets.PaymentGatewayKeyId,
                     KeySecret = secrets.PaymentGatewayKeySecret,
                 },
-            }, logging, ct: cancellation);
+            }, logging, new BackendHooks { EmbeddedFormSignIn = true }, cancellation);
             _log.LogWarning(
                 "The embedded backend trusts the e-mail address of every sign-in (there is no sign-in screen yet). " +
                 "It listens on 127.0.0.1 only, so only programs on this machine can reach it");
@@ -134,6 +136,7 @@ internal sealed class EmbeddedServices : IAsyncDisposable
             {
                 Port = port,
                 BackendBaseUrl = backend.ToString().TrimEnd('/'),
+                Referee = new Ludo.RoomServer.Referee.RefereeOptions { ResultKey = secrets.RoomResultKey },
             }, logging, cancellation: cancellation);
             return (started.BaseAddress, started, started.App.Lifetime);
         }, cancellation);

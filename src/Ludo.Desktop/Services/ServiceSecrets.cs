@@ -18,6 +18,9 @@ internal sealed record ServiceSecrets
     public string PaymentGatewayKeyId { get; init; } = "";
     public string PaymentGatewayKeySecret { get; init; } = "";
 
+    /// <summary>The room server's key for reporting match results to the backend.</summary>
+    public string RoomResultKey { get; init; } = "";
+
     [JsonIgnore]
     public GatewayKey GatewayKey => new(PaymentGatewayKeyId, PaymentGatewayKeySecret);
 
@@ -33,6 +36,7 @@ internal sealed record ServiceSecrets
             BackendAdminKey = Or(stored.BackendAdminKey, () => Random(24)),
             PaymentGatewayKeyId = Or(stored.PaymentGatewayKeyId, () => "rzp_test_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(7))),
             PaymentGatewayKeySecret = Or(stored.PaymentGatewayKeySecret, () => Random(24)),
+            RoomResultKey = Or(stored.RoomResultKey, () => Random(24)),
         };
         if (complete != stored) Write(path, complete);
         else TightenPermissions(path);
@@ -43,6 +47,7 @@ internal sealed record ServiceSecrets
             BackendAdminKey = Or(settings.BackendAdminKey, () => complete.BackendAdminKey),
             PaymentGatewayKeyId = Or(settings.PaymentGatewayKeyId, () => complete.PaymentGatewayKeyId),
             PaymentGatewayKeySecret = Or(settings.PaymentGatewayKeySecret, () => complete.PaymentGatewayKeySecret),
+            RoomResultKey = Or(settings.RoomResultKey, () => complete.RoomResultKey),
         };
     }
 

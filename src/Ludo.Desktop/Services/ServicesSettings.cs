@@ -31,6 +31,7 @@ internal sealed class ServicesSettings
     public string BackendAdminKey { get; set; } = "";
     public string PaymentGatewayKeyId { get; set; } = "";
     public string PaymentGatewayKeySecret { get; set; } = "";
+    public string RoomResultKey { get; set; } = "";
 
     public static ServicesSettings From(IConfiguration configuration) =>
         configuration.GetSection(Section).Get<ServicesSettings>() ?? new ServicesSettings();

@@ -1,3 +1,4 @@
+using Ludo.Engine.Input;
 using Ludo.Engine.Layout;
 using Ludo.Engine.Views;
 

@@ -1,3 +1,4 @@
+using Ludo.Engine.Input;
 using Ludo.Engine.Layout;
 using Ludo.Engine.Views;
 
@@ -18,6 +19,8 @@ public sealed class Modal : Composite, IFocusScope
         if (closeOnBackdrop)
         {
             Backdrop.Button = new ButtonBehaviour();
+            // A click target for the pointer only: Tab must not ring the whole screen.
+            Backdrop.Focusable = false;
             Subscribe(Backdrop.Button, Close);
         }
         Body = Root.AddChild(Styles.Panel(theme, "Box"));

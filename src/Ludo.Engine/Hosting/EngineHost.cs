@@ -40,10 +40,11 @@ public sealed class EngineHost
         Scheduler = new Scheduler(Clock) { OnError = Report };
         Routines = new RoutineRunner(Clock) { OnError = Report };
         Tweens = new TweenManager(Clock) { OnError = Report };
-        Input = new InputRouter();
         Screens = new ScreenManager(this);
 
         Root = new View("Root") { Pivot = Vector2.Zero, Size = DesignSize, HostOfRoot = this };
+        Input = new InputRouter(Root);
+        Input.Focus.BeforeOrdering = RunLayout;
         ScreenLayer = Root.AddChild(new View("Screen") { StretchToParent = true });
         PersistentLayer = Root.AddChild(new View("Persistent") { StretchToParent = true });
     }
@@ -53,6 +54,9 @@ public sealed class EngineHost
     public RoutineRunner Routines { get; }
     public TweenManager Tweens { get; }
     public InputRouter Input { get; }
+
+    /// <summary>Keyboard focus: Tab order, pop-up scopes, the focused view for the renderer's ring.</summary>
+    public FocusManager Focus => Input.Focus;
     public ScreenManager Screens { get; }
 
     /// <summary>Measures and places container children once a frame; its measurer is the registered <see cref="ITextMeasurer"/>.</summary>
@@ -86,7 +90,7 @@ public sealed class EngineHost
     {
         Clock.ProcessFrame();
         Screens.ProcessPending();
-        Input.Process(Root);
+        Input.Process(Root, Clock.CurrentTime);
         Scheduler.Update();
         if (_frameElementsDirty) RebuildFrameElements();
         foreach (var element in _frameElements)
@@ -168,8 +172,7 @@ public sealed class EngineHost
     internal void Attach(Element element)
     {
         if (_elements.Contains(element)) return;
-        _elements.Add(element);
-        _frameElementsDirty = true;
+        Register(element);
         element.RunAwake();
         if (element.IsActiveAndEnabled) element.OnActivityChanged(true);
     }
@@ -181,15 +184,22 @@ public sealed class EngineHost
                 // An earlier Awake may have destroyed this one (a duplicate destroying its own view).
                 if (!element.IsDestroyed && !_elements.Contains(element))
                 {
-                    _elements.Add(element);
-                    _frameElementsDirty = true;
+                    Register(element);
                     element.RunAwake();
                 }
+    }
+
+    private void Register(Element element)
+    {
+        _elements.Add(element);
+        _frameElementsDirty = true;
+        if (element is IFocusScope) Focus.AddScope(element);
     }
 
     internal void Detach(Element element)
     {
         _elements.Remove(element);
+        if (element is IFocusScope) Focus.RemoveScope(element);
         _frameElementsDirty = true;
     }
 

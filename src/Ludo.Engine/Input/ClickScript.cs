@@ -5,17 +5,23 @@ using Ludo.Engine.Views;
 namespace Ludo.Engine.Input;
 
 /// <summary>
-/// Drives the game as a person would, from a small script of clicks by view name, waits and
-/// screenshots. Clicks go through the input router (press and release over the view), so they
-/// take the same path as the mouse. One command a line:
-/// <c>click NAME</c>, <c>wait SECONDS</c>, <c>waitfor NAME</c> (active and clickable),
-/// <c>screenshot FILE</c>, <c>quit</c>; "#" starts a comment.
+/// Drives the game as a person would, from a small script of clicks by view name, keys, waits and
+/// screenshots. Clicks and keys go through the input router, so they take the same path as the
+/// mouse and the keyboard. One command a line:
+/// <c>click NAME</c>, <c>key KEY</c> (Tab, Shift+Tab, Enter, Space, Escape, Left, Right, Up, Down, Backspace),
+/// <c>tabto NAME</c> (Tab until NAME has the focus), <c>waitfocus NAME</c>,
+/// <c>keyuntil KEY NAME [SECONDS]</c> (the key four times a second until NAME is clickable), <c>wait SECONDS</c>,
+/// <c>waitfor NAME</c> (active and clickable), <c>screenshot FILE</c>, <c>quit</c>,
+/// <c>drawevery N</c> (the window may draw only every Nth frame, for long unattended stretches); "#" starts a comment.
 /// </summary>
 public sealed class ClickScript
 {
     private readonly Queue<string[]> _commands;
     private double _waitUntil = double.NegativeInfinity;
     private double _waitForDeadline = double.PositiveInfinity;
+    private int _tabsPressed;
+    private double _nextRepeat = double.NegativeInfinity;
+    private const double RepeatSeconds = 0.25;
 
     public ClickScript(IEnumerable<string> lines)
     {
@@ -27,10 +33,16 @@ public sealed class ClickScript
 
     public static ClickScript Load(string path) => new(File.ReadAllLines(path));
 
-    /// <summary>Seconds a <c>waitfor</c> may take before the script fails.</summary>
+    /// <summary>Seconds a <c>waitfor</c> or <c>waitfocus</c> may take before the script fails.</summary>
     public double WaitForLimit { get; set; } = 60;
 
+    /// <summary>Tab presses a <c>tabto</c> may take before the script fails.</summary>
+    public int TabLimit { get; set; } = 60;
+
     public bool IsFinished => _commands.Count == 0;
+
+    /// <summary>How often the window draws a frame while the script runs (screenshots are always drawn).</summary>
+    public int DrawEvery { get; private set; } = 1;
     public bool QuitRequested { get; private set; }
     public string? Failure { get; private set; }
 
@@ -55,6 +67,67 @@ public sealed class ClickScript
                     _commands.Dequeue();
                     // One click per frame, so each is handled before the next.
                     return;
+                case "key":
+                    if (ParseKey(argument) is not { } key)
+                    {
+                        Failure = $"Unknown key '{argument}'.";
+                        return;
+                    }
+                    host.Input.PressKey(key.Key, key.Shift);
+                    _commands.Dequeue();
+                    // One key per frame, so each is handled before the next.
+                    return;
+                case "tabto":
+                    if (HasFocus(host, argument))
+                    {
+                        _tabsPressed = 0;
+                        _commands.Dequeue();
+                        break;
+                    }
+                    if (++_tabsPressed > TabLimit)
+                    {
+                        Failure = $"Tab did not reach '{argument}' in {TabLimit} presses (focus on '{host.Focus.Focused}').";
+                        return;
+                    }
+                    host.Input.PressKey(Key.Tab);
+                    return;
+                case "keyuntil":
+                    var parts = argument.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (parts.Length < 2 || ParseKey(parts[0]) is not { } repeated)
+                    {
+                        Failure = $"'keyuntil {argument}' needs a key and a view name.";
+                        return;
+                    }
+                    var limit = parts.Length > 2 ? double.Parse(parts[2], CultureInfo.InvariantCulture) : WaitForLimit;
+                    if (double.IsPositiveInfinity(_waitForDeadline)) _waitForDeadline = now + limit;
+                    if (FindTarget(host.Root, parts[1]) is not null)
+                    {
+                        _waitForDeadline = double.PositiveInfinity;
+                        _nextRepeat = double.NegativeInfinity;
+                        _commands.Dequeue();
+                        break;
+                    }
+                    if (now > _waitForDeadline)
+                    {
+                        Failure = $"'{parts[1]}' did not become clickable within {limit} s of {parts[0]}.";
+                        return;
+                    }
+                    if (now >= _nextRepeat)
+                    {
+                        host.Input.PressKey(repeated.Key, repeated.Shift);
+                        _nextRepeat = now + RepeatSeconds;
+                    }
+                    return;
+                case "waitfocus":
+                    if (double.IsPositiveInfinity(_waitForDeadline)) _waitForDeadline = now + WaitForLimit;
+                    if (!HasFocus(host, argument))
+                    {
+                        if (now > _waitForDeadline) Failure = $"'{argument}' did not get the focus within {WaitForLimit} s (focus on '{host.Focus.Focused}').";
+                        return;
+                    }
+                    _waitForDeadline = double.PositiveInfinity;
+                    _commands.Dequeue();
+                    break;
                 case "wait":
                     _waitUntil = now + double.Parse(argument, CultureInfo.InvariantCulture);
                     _commands.Dequeue();
@@ -67,6 +140,10 @@ public sealed class ClickScript
                         return;
                     }
                     _waitForDeadline = double.PositiveInfinity;
+                    _commands.Dequeue();
+                    break;
+                case "drawevery":
+                    DrawEvery = Math.Max(1, int.Parse(argument, CultureInfo.InvariantCulture));
                     _commands.Dequeue();
                     break;
                 case "screenshot":
@@ -83,6 +160,17 @@ public sealed class ClickScript
             }
         }
     }
+
+    /// <summary>"Tab", "Shift+Tab", "enter": a key and whether Shift is held.</summary>
+    public static (Key Key, bool Shift)? ParseKey(string text)
+    {
+        var shift = text.StartsWith("Shift+", StringComparison.OrdinalIgnoreCase);
+        var name = shift ? text["Shift+".Length..] : text;
+        return Enum.TryParse<Key>(name, ignoreCase: true, out var key) && !int.TryParse(name, out _) ? (key, shift) : null;
+    }
+
+    private static bool HasFocus(EngineHost host, string name) =>
+        host.Focus.Focused is { } focused && (focused.Name == name || focused.PathFromRoot.EndsWith("/" + name, StringComparison.Ordinal));
 
     /// <summary>The top-most active view with this name (or path) that a click would reach.</summary>
     public static View? FindTarget(View root, string name)

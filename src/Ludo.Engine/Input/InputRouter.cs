@@ -3,12 +3,12 @@ using Ludo.Engine.Views;
 
 namespace Ludo.Engine.Input;
 
-public enum Key { Enter, Backspace, Escape, Tab }
+public enum Key { Enter, Backspace, Escape, Tab, Space, Left, Right, Up, Down }
 
 /// <summary>
-/// Turns pointer, key and text events into clicks and edits on the view tree. Events are queued by
-/// the platform layer (or a test) and handled at the start of the next frame, so logic sees input
-/// in frame order. A click is a press and a release on the same pointer target.
+/// Turns pointer, key and text events into clicks, edits and focus moves on the view tree. Events are
+/// queued by the platform layer (or a test) and handled at the start of the next frame, so logic sees
+/// input in frame order. A click is a press and a release on the same pointer target.
 /// </summary>
 public sealed class InputRouter
 {
@@ -17,7 +17,7 @@ public sealed class InputRouter
     private sealed record PointerDown(Vector2 Point) : InputEvent;
     private sealed record PointerUp(Vector2 Point) : InputEvent;
     private sealed record TextTyped(string Text) : InputEvent;
-    private sealed record KeyPressed(Key Key) : InputEvent;
+    private sealed record KeyPressed(Key Key, bool Shift) : InputEvent;
     private sealed record WheelTurned(Vector2 Point, float Notches) : InputEvent;
 
     private readonly Queue<InputEvent> _queue = new();
@@ -26,21 +26,34 @@ public sealed class InputRouter
     private View? _scroller;
     private Vector2 _dragFrom;
     private bool _dragging;
+    private double _now;
+
+    public InputRouter(View root)
+    {
+        Focus = new FocusManager(root);
+        Focus.Clicked += view => Clicked?.Invoke(view);
+    }
+
+    public FocusManager Focus { get; }
 
     public Vector2 PointerPosition { get; private set; }
-    public View? FocusedInput { get; private set; }
 
-    /// <summary>Raised for every click a button accepted: the platform layer plays its click feedback.</summary>
+    /// <summary>The text field being edited, if any.</summary>
+    public View? FocusedInput => Focus.Focused is { Input.Focused: true } editing ? editing : null;
+
+    /// <summary>Raised for every click a button accepted, by pointer or key: the platform layer plays its click feedback.</summary>
     public event Action<View>? Clicked;
 
-    /// <summary>Raised for keys no focused field consumed (Escape as "back", for example).</summary>
+    /// <summary>Raised for keys that neither a field, the focus nor a pop-up consumed.</summary>
     public event Action<Key>? UnhandledKey;
 
     public void MovePointer(Vector2 point) => _queue.Enqueue(new PointerMoved(point));
     public void PressPointer(Vector2 point) => _queue.Enqueue(new PointerDown(point));
     public void ReleasePointer(Vector2 point) => _queue.Enqueue(new PointerUp(point));
     public void TypeText(string text) => _queue.Enqueue(new TextTyped(text));
-    public void PressKey(Key key) => _queue.Enqueue(new KeyPressed(key));
+
+    /// <param name="shift">Shift held: Tab goes backwards.</param>
+    public void PressKey(Key key, bool shift = false) => _queue.Enqueue(new KeyPressed(key, shift));
 
     /// <summary>Wheel notches at a point (positive: turned away from the player); the scroll view under it moves.</summary>
     public void TurnWheel(Vector2 point, float notches) => _queue.Enqueue(new WheelTurned(point, notches));
@@ -63,8 +76,9 @@ public sealed class InputRouter
         ReleasePointer(centre);
     }
 
-    internal void Process(View root)
+    internal void Process(View root, double now)
     {
+        _now = now;
         while (_queue.TryDequeue(out var e))
         {
             switch (e)
@@ -73,13 +87,13 @@ public sealed class InputRouter
                 case PointerDown d: Press(root, d.Point); break;
                 case PointerUp u: Release(root, u.Point); break;
                 case TextTyped t: Type(t.Text); break;
-                case KeyPressed k: Key(k.Key); break;
+                case KeyPressed k: OnKey(k.Key, k.Shift); break;
                 case WheelTurned w: root.HitTest(w.Point, v => v.Scroll is not null)?.Scroll!.Wheel(w.Notches); break;
             }
         }
-        // Views can vanish between frames; stale pointers must not keep them "pressed".
+        // Views can vanish between frames; stale pointers must not keep them "pressed" or focused.
         if (_hovered is { ActiveInHierarchy: false }) SetHovered(null);
-        if (FocusedInput is { ActiveInHierarchy: false }) Unfocus();
+        Focus.Refresh(now);
     }
 
     private void Hover(View root, Vector2 point)
@@ -120,7 +134,7 @@ public sealed class InputRouter
         _dragFrom = point;
         for (var v = _pressed; v is not null; v = v.Parent)
             if (v.Scroll is not null) { _scroller = v; break; }
-        if (!ReferenceEquals(_pressed, FocusedInput)) Unfocus();
+        Focus.PointerPressed(_pressed);
     }
 
     private void Release(View root, Vector2 point)
@@ -138,11 +152,7 @@ public sealed class InputRouter
         var target = root.HitTest(point);
         if (pressed is null || !ReferenceEquals(target, pressed)) return;
 
-        if (pressed.Input is { Interactable: true } input)
-        {
-            FocusedInput = pressed;
-            input.Focus();
-        }
+        Focus.PointerClicked(pressed);
         if (pressed.Button is { } button && button.Click()) Clicked?.Invoke(pressed);
     }
 
@@ -151,23 +161,30 @@ public sealed class InputRouter
         if (FocusedInput?.Input is { } input) input.Append(text);
     }
 
-    private void Key(Key key)
+    private void OnKey(Key key, bool shift)
     {
+        // A pop-up may have opened, or the focused view gone, since the last frame's input.
+        Focus.Refresh(_now);
         if (FocusedInput?.Input is { } input)
         {
             switch (key)
             {
-                case Input.Key.Backspace: input.Backspace(); return;
-                case Input.Key.Enter or Input.Key.Tab or Input.Key.Escape: Unfocus(); return;
+                case Key.Backspace: input.Backspace(); return;
+                // The typed space arrives as text; arrows have no caret to move.
+                case Key.Space or Key.Left or Key.Right or Key.Up or Key.Down: return;
+                case Key.Enter or Key.Escape: Focus.Clear(); return;
             }
         }
+        switch (key)
+        {
+            case Key.Tab: Focus.Move(shift ? FocusMove.Previous : FocusMove.Next); return;
+            case Key.Left: Focus.Move(FocusMove.Left); return;
+            case Key.Right: Focus.Move(FocusMove.Right); return;
+            case Key.Up: Focus.Move(FocusMove.Up); return;
+            case Key.Down: Focus.Move(FocusMove.Down); return;
+            case Key.Enter or Key.Space when Focus.Activate(_now): return;
+            case Key.Escape when Focus.CloseFrontScope(): return;
+        }
         UnhandledKey?.Invoke(key);
-    }
-
-    private void Unfocus()
-    {
-        var focused = FocusedInput;
-        FocusedInput = null;
-        focused?.Input?.EndEditing();
     }
 }

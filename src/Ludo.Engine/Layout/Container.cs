@@ -46,9 +46,10 @@ public abstract class Container
         Vector2 Content()
         {
             if (content is { } known) return known;
+            // A child held by its maximum lays its content out in that room (wrapped text gets its real line count).
             var room = new Vector2(
-                sizing.Width.Kind == SizeKind.Fixed ? sizing.Width.Value : available.X,
-                sizing.Height.Kind == SizeKind.Fixed ? sizing.Height.Value : available.Y);
+                sizing.Width.Kind == SizeKind.Fixed ? sizing.Width.Value : MathF.Min(available.X, sizing.Width.Max),
+                sizing.Height.Kind == SizeKind.Fixed ? sizing.Height.Value : MathF.Min(available.Y, sizing.Height.Max));
             content = MeasureContent(child, room, measurer);
             return content.Value;
         }

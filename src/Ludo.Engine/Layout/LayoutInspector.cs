@@ -58,7 +58,9 @@ public static class LayoutInspector
             if (ReferenceEquals(view, label)) { after = true; continue; }
             if (!after || !view.BlocksPointer || !view.ActiveInHierarchy || label.IsDescendantOf(view)) continue;
             var (topLeft, size) = view.WorldRect;
-            if (box.Intersect(new Rect(topLeft, size)) == box) return true;
+            // Within a rounding error: the box's corners are recomputed from the window's scale.
+            var shared = box.Intersect(new Rect(topLeft, size));
+            if (shared.Width >= box.Width - 0.01f && shared.Height >= box.Height - 0.01f) return true;
         }
         return false;
     }

@@ -34,6 +34,9 @@ public sealed class ImageContent
     public ColorRgba Tint { get; set; } = ColorRgba.White;
     public bool PreserveAspect { get; set; }
 
+    /// <summary>Drawn cut to the circle inside the view (round avatar frames); the middle of a non-square picture is kept.</summary>
+    public bool Circular { get; set; }
+
     /// <summary>Part of the picture shown, 0..1, for progress bars and countdown rings.</summary>
     public float FillAmount { get; set; } = 1f;
     public FillMethod FillMethod { get; set; } = FillMethod.None;

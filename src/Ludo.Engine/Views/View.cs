@@ -79,6 +79,12 @@ public class View
 
     public void InvalidateCache() => CacheVersion++;
 
+    /// <summary>Whether the keyboard may focus this view when it is an interactable button or field (off for a backdrop that closes on click).</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>Views sharing a group form one row for the arrow keys wherever they sit (the pawns on a board).</summary>
+    public string? FocusGroup { get; set; }
+
     /// <summary>Catches the pointer even without a button, so clicks do not reach what lies beneath.</summary>
     public bool BlocksPointer { get; set; }
 

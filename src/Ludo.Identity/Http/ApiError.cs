@@ -13,6 +13,9 @@ internal sealed record ApiError(
         Results.Json(new ErrorBody(new ApiError(code, message, attemptsLeft, retryAfterSeconds)), statusCode: status);
 
     public static IResult BadRequest(string code, string message) => Result(StatusCodes.Status400BadRequest, code, message);
+
+    /// <summary>The body alone, for the shared error handler.</summary>
+    public static object Body(string code, string message) => new ErrorBody(new ApiError(code, message));
 }
 
 internal sealed record ErrorBody([property: JsonPropertyName("error")] ApiError Error);

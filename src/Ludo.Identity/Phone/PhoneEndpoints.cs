@@ -62,7 +62,8 @@ internal static class PhoneEndpoints
 
     /// <summary>
     /// <c>POST /api/phone/verify</c> <c>{"verification_id", "code"}</c> → 200 <c>{"phone_number", "verified": true, "phone_token"}</c>,
-    /// the phone token being a JWT like the id token with <c>phone_number</c> (and <c>sub</c> derived from it). A code
+    /// the phone token being a JWT like the id token with <c>phone_number</c> (and <c>sub</c> derived from it), valid for
+    /// <c>PhoneTokenLifetimeMinutes</c>: the backend stores a number only with it. A code
     /// works once. Errors (400): <c>INVALID_REQUEST</c> (field missing), <c>INVALID_VERIFICATION_ID</c> (unknown or used),
     /// <c>CODE_EXPIRED</c>, <c>TOO_MANY_ATTEMPTS</c> (locked after the allowed wrong codes; send a new one),
     /// <c>INVALID_CODE</c> with <c>attempts_left</c>.

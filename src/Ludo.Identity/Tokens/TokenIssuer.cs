@@ -22,17 +22,18 @@ internal sealed class TokenIssuer(SigningKey key, ServiceAddress address, Identi
             [JwtRegisteredClaimNames.Name] = account.Name,
         };
         if (account.PhotoUrl is not null) claims["picture"] = account.PhotoUrl;
-        return Issue(claims);
+        return Issue(claims, options.TokenLifetime);
     }
 
+    /// <summary>Short-lived: it proves that the number was verified just now, not that it is still the owner's.</summary>
     public string IssuePhoneToken(string phoneNumber) => Issue(new Dictionary<string, object>
     {
         [JwtRegisteredClaimNames.Sub] = AccountIds.FromPhoneNumber(phoneNumber),
         [JwtRegisteredClaimNames.PhoneNumber] = phoneNumber,
         ["phone_number_verified"] = true,
-    });
+    }, options.PhoneTokenLifetime);
 
-    private string Issue(Dictionary<string, object> claims)
+    private string Issue(Dictionary<string, object> claims, TimeSpan lifetime)
     {
         var now = time.GetUtcNow().UtcDateTime;
         return _handler.CreateToken(new SecurityTokenDescriptor
@@ -40,7 +41,7 @@ internal sealed class TokenIssuer(SigningKey key, ServiceAddress address, Identi
             Issuer = address.BaseUrl,
             Audience = options.ClientId,
             IssuedAt = now,
-            Expires = now + options.TokenLifetime,
+            Expires = now + lifetime,
             Claims = claims,
             SigningCredentials = key.Credentials,
         });

@@ -10,8 +10,8 @@ namespace Ludo.RoomServer.Connections;
 
 /// <summary>
 /// Disconnect detection on this node, ticking on the server clock: a connection silent for longer than the keep-alive window
-/// gives up its seat (the room tells the others, and hands the master role on) and is closed; a seat whose connection dropped
-/// is freed once the reconnect grace has run out and the player has not resumed it.
+/// is closed, and its seat waits like that of a dropped connection; a seat whose connection dropped is freed once the
+/// reconnect grace has run out and the player has not resumed it.
 /// </summary>
 internal sealed class LivenessMonitor(
     RoomClock clock,
@@ -94,7 +94,8 @@ internal sealed class LivenessMonitor(
         var connectionId = session.ConnectionId;
         if (session.Kind == HubKind.Rooms)
         {
-            await user.RoomConnectionClosed(connectionId, silent: true, clock.Now);
+            var closedAt = clock.Now;
+            if (await user.RoomConnectionClosed(connectionId, silent: true, closedAt) is { } waiting) SeatWaiting(session.UserId, waiting, closedAt);
             session.CloseAfter(() => rooms.Clients.Client(connectionId).Closing(notice));
         }
         else

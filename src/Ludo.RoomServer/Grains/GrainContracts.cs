@@ -73,8 +73,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Frees the seats whose reconnect grace has run out.</summary>
     Task ExpireSeats();
 
-    /// <summary>Raises an event; <paramref name="data"/> is passed without a copy, as its caller builds it for this call alone.</summary>
-    Task<Outcome<long>> Raise(string userId, string connectionId, int code, [Immutable] IReadOnlyDictionary<string, WireValue> data);
+    /// <summary>Raises an event; <paramref name="data"/> is passed without a copy, as its caller builds it for this call alone.
+    /// A <paramref name="senderSequence"/> the seat has used already is a duplicate: answered with 0 and not logged again.</summary>
+    Task<Outcome<long>> Raise(string userId, string connectionId, int code, [Immutable] IReadOnlyDictionary<string, WireValue> data, long senderSequence);
 
     Task<Outcome<long>> SetProperties(string userId, string connectionId, SetRoomPropertiesRequest request);
 
@@ -104,8 +105,8 @@ public interface IUserGrain : IGrainWithStringKey
 {
     Task AttachRoomConnection(MemberEndpoint endpoint);
 
-    /// <summary>The room connection closed at <paramref name="closedAt"/>; a silent one gives its seat up, a dropped one keeps it.
-    /// Answers the room whose seat now waits.</summary>
+    /// <summary>The room connection closed at <paramref name="closedAt"/>, dropped or <paramref name="silent"/>: either way its seat
+    /// waits for a resume. Answers the room whose seat now waits.</summary>
     Task<string?> RoomConnectionClosed(string connectionId, bool silent, DateTimeOffset closedAt);
 
     Task<Outcome<RoomSnapshot>> CreateRoom(MemberSeed seed, CreateRoomRequest request);
@@ -140,7 +141,7 @@ public interface IUserGrain : IGrainWithStringKey
 
     [AlwaysInterleave, OneWay] Task RemoveFollower(string followerId);
 
-    [AlwaysInterleave] Task<int> GetStatus();
+    [AlwaysInterleave] Task<int> GetStatusFor(string viewerId);
 
     [AlwaysInterleave, OneWay] Task FollowedStatusChanged(string userId, int status);
 

@@ -124,10 +124,20 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         StopSeatTimerIfIdle();
     }
 
-    public async Task<Outcome<long>> Raise(string userId, string connectionId, int code, IReadOnlyDictionary<string, WireValue> data)
+    public async Task<Outcome<long>> Raise(string userId, string connectionId, int code, IReadOnlyDictionary<string, WireValue> data, long senderSequence)
     {
         var seat = ConnectedSeat(userId, connectionId);
         if (seat is null) return NotAMember<long>();
+        // A copy sent again after a reconnect is dropped before the referee sees it: judged again, it would look stale.
+        if (senderSequence > 0)
+        {
+            if (senderSequence <= seat.LastSenderSequence)
+            {
+                log.LogInformation("Room {Room}: event {SenderSequence} of {UserId} is in the log already; dropped", Name, senderSequence, userId);
+                return Outcome<long>.Ok(0);
+            }
+            seat.LastSenderSequence = senderSequence;
+        }
         if (_referee?.Judge(code, data, seat.UserId, seat.ActorNumber == _members.MasterActor, _setup!.Properties,
                 _members.Seats.Select(member => member.UserId), clock.Now) is { } judgement)
         {
@@ -138,7 +148,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
                 return Outcome<long>.Fail(RoomErrors.EventRefused, refusal);
             }
         }
-        var notice = new RoomEventNotice(Name, ++_sequence, code, data, seat.ActorNumber, seat.UserId);
+        var notice = new RoomEventNotice(Name, ++_sequence, code, data, seat.ActorNumber, seat.UserId, senderSequence);
         _log.Append(notice);
         await Broadcast(notice, except: null);
         AfterMatchEvent();

@@ -12,6 +12,10 @@ internal sealed class Seat(int actorNumber, string userId, string nickName, Memb
     public DateTimeOffset DroppedAt { get; private set; }
     public long Acknowledged { get; set; } = acknowledged;
 
+    /// <summary>The highest sender sequence of this seat's events in the room: a client numbers its events in the order it sends
+    /// them and sends again only what it has not seen echoed, so anything at or below it is a repeat.</summary>
+    public long LastSenderSequence { get; set; }
+
     public bool IsActive => Endpoint is not null;
 
     public void Attach(MemberEndpoint endpoint) => Endpoint = endpoint;

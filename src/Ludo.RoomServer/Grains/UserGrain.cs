@@ -1,16 +1,19 @@
 using System.Security.Cryptography;
 using Ludo.RoomProtocol;
 using Ludo.RoomServer.Connections;
+using Ludo.RoomServer.Hosting;
 
 namespace Ludo.RoomServer.Grains;
 
 /// <summary>
 /// One user: the connection it plays through and the one seat it holds, its chat connection and status, and its friends
 /// (whom it follows) and followers. Every join, create, resume and leave passes through here, so a user never holds two seats.
+/// A follower sees this user's status only once this user follows it back (sharing a room does that both ways), so adding
+/// someone by id tells nothing about them until they add back.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain, IUserGrain
+internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node, RoomClock clock, RoomServerOptions options) : Grain, IUserGrain
 {
     private const int MaxFriends = 500;
     private const int RandomJoinCandidates = 8;
@@ -24,9 +27,15 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
     private string? _seatConnection;
     private int _status = ChatStatus.Offline;
 
+    // Failed joins by name: six-digit codes are only safe while nobody can try them quickly.
+    private readonly AttemptWindow _failedJoins = new(options.JoinAttemptsPerWindow, options.JoinAttemptWindow);
+    private IGrainTimer? _lingering;
+
     private string UserId => this.GetPrimaryKeyString();
 
     private int VisibleStatus => _chatConnection is null || _status == ChatStatus.Invisible ? ChatStatus.Offline : _status;
+
+    private int StatusSeenBy(string viewerId) => _friends.Contains(viewerId) ? VisibleStatus : ChatStatus.Offline;
 
     public async Task AttachRoomConnection(MemberEndpoint endpoint)
     {
@@ -42,18 +51,10 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
         string? waiting = null;
         if (_room is not null && _seatConnection == connectionId)
         {
-            var room = Room(_room);
-            if (silent)
-            {
-                await room.Leave(UserId, LeaveReason.KeepAliveExpired);
-                ClearSeat();
-            }
-            else
-            {
-                await room.Drop(UserId, connectionId, closedAt);
-                _seatConnection = null;
-                waiting = _room;
-            }
+            // A silent connection is closed like a dropped one: a stalled player keeps the seat for the reconnect grace.
+            await Room(_room).Drop(UserId, connectionId, closedAt);
+            _seatConnection = null;
+            waiting = _room;
         }
         DeactivateIfUnused();
         return waiting;
@@ -75,10 +76,15 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
 
     public async Task<Outcome<RoomSnapshot>> JoinRoom(MemberSeed seed, string room)
     {
+        var now = clock.Now;
+        var wait = _failedJoins.WaitBefore(now);
+        if (wait > TimeSpan.Zero)
+            return Outcome<RoomSnapshot>.Fail(RoomErrors.RateLimited, $"Too many tries of room codes; try again in {Math.Ceiling(wait.TotalSeconds):0} s.");
         var refusal = await PrepareForRoom(seed.Endpoint.ConnectionId, room);
         if (refusal is not null) return refusal;
         var outcome = await Room(room).Join(seed, match: null);
         if (outcome.Succeeded) await TakeSeat(room, outcome.Value!, seed);
+        else if (outcome.Error is RoomErrors.RoomNotFound or RoomErrors.RoomFull or RoomErrors.RoomClosed) _failedJoins.Record(now);
         return outcome;
     }
 
@@ -107,7 +113,11 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
             return Outcome<ResumeResult>.Fail(RoomErrors.AlreadyInRoom, $"You are in room '{_room}'; leave it first.");
         var outcome = await Room(request.Room).Resume(seed, request.LastSequence);
         if (!outcome.Succeeded) return outcome.As<ResumeResult>();
-        if (_room is not null && _room != request.Room) await Room(_room).Leave(UserId, LeaveReason.Left);
+        if (_room is not null && _room != request.Room)
+        {
+            await Room(_room).Leave(UserId, LeaveReason.Left);
+            await LeaveChannelOf(_room);
+        }
         _room = request.Room;
         _roomActor = outcome.Value!.ActorNumber;
         _seatConnection = seed.Endpoint.ConnectionId;
@@ -117,7 +127,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
     public async Task LeaveRoom(string room)
     {
         await Room(room).Leave(UserId, LeaveReason.Left);
-        if (_room == room) ClearSeat();
+        if (_room == room) await ClearSeat();
     }
 
     public Task<string?> GetHeldRoom() => Task.FromResult(_room);
@@ -126,7 +136,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
     {
         if (_room == room && _roomActor == actorNumber)
         {
-            ClearSeat();
+            _ = ClearSeat();
             DeactivateIfUnused();
         }
         return Task.CompletedTask;
@@ -167,8 +177,9 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
         foreach (var friend in userIds.Distinct(StringComparer.Ordinal).Where(id => id != UserId))
         {
             if (!_friends.Contains(friend) && _friends.Count >= MaxFriends) break;
-            _friends.Add(friend);
+            var isNew = _friends.Add(friend);
             added.Add(new FriendStatus(friend, await User(friend).AddFollower(UserId)));
+            if (isNew) ShowStatusTo(friend);
         }
         return added.ToArray();
     }
@@ -177,7 +188,9 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
     {
         foreach (var friend in userIds)
         {
-            if (_friends.Remove(friend)) _ = User(friend).RemoveFollower(UserId);
+            if (!_friends.Remove(friend)) continue;
+            _ = User(friend).RemoveFollower(UserId);
+            if (_followers.Contains(friend)) _ = User(friend).FollowedStatusChanged(UserId, ChatStatus.Offline);
         }
         return Task.CompletedTask;
     }
@@ -185,7 +198,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
     public async Task<FriendStatus[]> GetFriends()
     {
         var friends = _friends.ToArray();
-        var statuses = await Task.WhenAll(friends.Select(friend => User(friend).GetStatus()));
+        var statuses = await Task.WhenAll(friends.Select(friend => User(friend).GetStatusFor(UserId)));
         return friends.Select((friend, i) => new FriendStatus(friend, statuses[i])).ToArray();
     }
 
@@ -208,7 +221,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
     public Task<int> AddFollower(string followerId)
     {
         _followers.Add(followerId);
-        return Task.FromResult(VisibleStatus);
+        return Task.FromResult(StatusSeenBy(followerId));
     }
 
     public Task RemoveFollower(string followerId)
@@ -217,7 +230,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
         return Task.CompletedTask;
     }
 
-    public Task<int> GetStatus() => Task.FromResult(VisibleStatus);
+    public Task<int> GetStatusFor(string viewerId) => Task.FromResult(StatusSeenBy(viewerId));
 
     public async Task FollowedStatusChanged(string userId, int status)
     {
@@ -231,6 +244,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
             if (friend == UserId || _friends.Contains(friend) || _friends.Count >= MaxFriends) continue;
             _friends.Add(friend);
             await PushStatus(new FriendStatus(friend, await User(friend).AddFollower(UserId)));
+            ShowStatusTo(friend);
         }
     }
 
@@ -242,7 +256,7 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
             return Outcome<RoomSnapshot>.Fail(RoomErrors.AlreadyInRoom, $"You are in room '{_room}'; leave it first.");
         if (_room == targetRoom) return null;
         await Room(_room).Leave(UserId, LeaveReason.Left);
-        ClearSeat();
+        await ClearSeat();
         return null;
     }
 
@@ -257,17 +271,32 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
         await MetInRoom(others);
     }
 
-    private void ClearSeat()
+    /// <summary>Gives up the seat, and with it the room's chat channel: a channel is read by the room's players only.</summary>
+    private Task ClearSeat()
     {
+        var left = _room;
         _room = null;
         _roomActor = 0;
         _seatConnection = null;
+        return LeaveChannelOf(left);
     }
+
+    private Task LeaveChannelOf(string? room) =>
+        room is null || _chatConnection is not { } chat
+            ? Task.CompletedTask
+            : GrainFactory.GetGrain<IChatChannelGrain>(room).Unsubscribe(chat.ConnectionId);
 
     private void TellFollowers()
     {
         var status = VisibleStatus;
-        foreach (var follower in _followers) _ = User(follower).FollowedStatusChanged(UserId, status);
+        foreach (var follower in _followers.Where(_friends.Contains)) _ = User(follower).FollowedStatusChanged(UserId, status);
+    }
+
+    /// <summary>A follower this user has just followed back learns the status it could not see before (it saw offline).</summary>
+    private void ShowStatusTo(string friend)
+    {
+        var status = VisibleStatus;
+        if (status != ChatStatus.Offline && _followers.Contains(friend)) _ = User(friend).FollowedStatusChanged(UserId, status);
     }
 
     private async Task PushStatus(FriendStatus status)
@@ -296,11 +325,28 @@ internal sealed class UserGrain(ILogger<UserGrain> log, LocalNode node) : Grain,
         }
     }
 
-    // Friends and followers live only in this activation, so a user who has any stays active.
+    // Friends and followers live only in this activation, so a user who has any stays active. So do recent failed joins until
+    // they age out: otherwise reconnecting would wipe the count.
     private void DeactivateIfUnused()
     {
-        if (_roomConnection is null && _chatConnection is null && _room is null && _friends.Count == 0 && _followers.Count == 0)
+        if (_roomConnection is not null || _chatConnection is not null || _room is not null || _friends.Count > 0 || _followers.Count > 0)
+            return;
+        var remembered = _failedJoins.RememberedFor(clock.Now);
+        if (remembered <= TimeSpan.Zero)
+        {
             this.DeactivateOnIdle();
+            return;
+        }
+        _lingering ??= this.RegisterGrainTimer(static (grain, _) => grain.LingerOver(), this,
+            new GrainTimerCreationOptions { DueTime = remembered, Period = Timeout.InfiniteTimeSpan });
+    }
+
+    private Task LingerOver()
+    {
+        _lingering?.Dispose();
+        _lingering = null;
+        DeactivateIfUnused();
+        return Task.CompletedTask;
     }
 
     private IRoomGrain Room(string name) => GrainFactory.GetGrain<IRoomGrain>(name);

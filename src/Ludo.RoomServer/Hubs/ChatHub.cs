@@ -10,7 +10,8 @@ namespace Ludo.RoomServer.Hubs;
 
 /// <summary>The chat hub (<see cref="IChatHub"/> documents the calls); signed in like the room hub, as the verified user.</summary>
 [Authorize(AuthenticationSchemes = PlayerTokenAuthentication.SchemeName)]
-internal sealed class ChatHub(SessionOpener opener, IGrainFactory grains, NodeRelay relay, RoomClock clock) : Hub<IChatClient>, IChatHub
+internal sealed class ChatHub(SessionOpener opener, IGrainFactory grains, NodeRelay relay, RoomClock clock, RoomServerOptions options)
+    : Hub<IChatClient>, IChatHub
 {
     public override async Task OnConnectedAsync()
     {
@@ -39,6 +40,7 @@ internal sealed class ChatHub(SessionOpener opener, IGrainFactory grains, NodeRe
     {
         var name = RequestRules.Name(channel, "channel name");
         var session = opener.Current(Context);
+        await RequireMemberAsync(session, name);
         await Channel(name).Subscribe(session.Endpoint);
         session.Channels[name] = 0;
     }
@@ -51,12 +53,21 @@ internal sealed class ChatHub(SessionOpener opener, IGrainFactory grains, NodeRe
         await Channel(name).Unsubscribe(session.ConnectionId);
     }
 
-    public Task Publish(string channel, string text)
+    public async Task Publish(string channel, string text)
     {
         var name = RequestRules.Name(channel, "channel name");
         var body = RequestRules.Text(text);
         var session = opener.Current(Context);
-        return Channel(name).Publish(new ChannelMessage(name, session.UserId, body, clock.ServerTimeSeconds));
+        await RequireMemberAsync(session, name);
+        await Channel(name).Publish(new ChannelMessage(name, session.UserId, body, clock.ServerTimeSeconds));
+    }
+
+    /// <summary>A public channel is everyone's; any other is the channel of the room of that name, for the players seated in it.</summary>
+    private async Task RequireMemberAsync(ClientSession session, string channel)
+    {
+        if (options.PublicChannels.Contains(channel, StringComparer.Ordinal)) return;
+        if (await User(session.UserId).GetHeldRoom() == channel) return;
+        throw Refusals.Refuse(RoomErrors.NotAMember, "Only the players of this room can use its channel.");
     }
 
     public async Task<bool> SendPrivateMessage(string toUserId, string text)

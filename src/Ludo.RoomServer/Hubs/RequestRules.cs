@@ -71,6 +71,7 @@ internal static class RequestRules
     {
         if (request is null) throw Refuse(RoomErrors.InvalidRequest, "The request is missing.");
         if (request.Code is < 0 or > 255) throw Refuse(RoomErrors.InvalidRequest, "An event code is 0 to 255.");
+        if (request.SenderSequence < 0) throw Refuse(RoomErrors.InvalidRequest, "A sender sequence is 0 or more.");
         return request with { Room = Name(request.Room, "room name"), Data = Table(request.Data, "Data") };
     }
 

@@ -113,7 +113,8 @@ internal sealed class RoomHub(SessionOpener opener, ConnectionRegistry sessions,
     {
         var checkedRequest = RequestRules.Event(request);
         var session = opener.Current(Context);
-        var outcome = await session.Room(checkedRequest.Room, grains).Raise(session.UserId, session.ConnectionId, checkedRequest.Code, checkedRequest.Data!);
+        var outcome = await session.Room(checkedRequest.Room, grains).Raise(session.UserId, session.ConnectionId, checkedRequest.Code, checkedRequest.Data!,
+            checkedRequest.SenderSequence);
         return outcome.ValueOrRefuse();
     }
 

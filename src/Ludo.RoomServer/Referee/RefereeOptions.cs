@@ -56,5 +56,5 @@ public sealed class RefereeOptions
             throw Invalid(nameof(ResultUrl), "must be an absolute http(s) URL");
     }
 
-    private static ArgumentException Invalid(string name, string rule) => RoomServerOptions.Invalid($"Referee:{name}", rule);
+    private static Ludo.ServiceHost.ServiceSettingsException Invalid(string name, string rule) => RoomServerOptions.Invalid($"Referee:{name}", rule);
 }

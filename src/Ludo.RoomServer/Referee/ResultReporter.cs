@@ -43,11 +43,18 @@ internal sealed class BackendResultReporter : IMatchResultReporter, IDisposable
                 result.Room, result.MatchId, result.End, places);
             return;
         }
+        if (ResultBody.Of(result) is not { } body)
+        {
+            // Quick matches and private rooms carry no entry fee: the backend has nothing to settle for them.
+            _log.LogInformation("Room {Room}: match {Match} ended ({End}): {Places}; not a tournament room, so there is nothing to report",
+                result.Room, result.MatchId, result.End, places);
+            return;
+        }
         for (var attempt = 0; ; attempt++)
         {
             try
             {
-                using var request = new HttpRequestMessage(HttpMethod.Post, _endpoint) { Content = JsonContent.Create(ResultBody.Of(result)) };
+                using var request = new HttpRequestMessage(HttpMethod.Post, _endpoint) { Content = JsonContent.Create(body) };
                 request.Headers.Add(KeyHeader, _key);
                 using var answer = await _http.SendAsync(request);
                 if (answer.IsSuccessStatusCode)
@@ -78,22 +85,26 @@ internal sealed class BackendResultReporter : IMatchResultReporter, IDisposable
     public void Dispose() => _http.Dispose();
 }
 
-/// <summary>The JSON body of a result report.</summary>
+/// <summary>
+/// The JSON body of a result report, as the backend settles by it: the tournament and the room's number in its round,
+/// whether the match was played, and the seats' user ids from first place to last (bots by their seat ids, which the
+/// backend pays nothing).
+/// </summary>
 internal sealed record ResultBody(
-    [property: JsonPropertyName("room_id")] string Room,
-    [property: JsonPropertyName("match_id")] string MatchId,
-    [property: JsonPropertyName("tournament_id")] string? TournamentId,
-    [property: JsonPropertyName("end")] string End,
-    [property: JsonPropertyName("ranking")] IReadOnlyList<ResultPlace> Ranking)
+    [property: JsonPropertyName("tournament_id")] string TournamentId,
+    [property: JsonPropertyName("room_number")] string RoomNumber,
+    [property: JsonPropertyName("played")] bool Played,
+    [property: JsonPropertyName("ranking")] IReadOnlyList<string> Ranking,
+    [property: JsonPropertyName("events")] long Events)
 {
-    public static ResultBody Of(MatchResult result) => new(result.Room, result.MatchId, result.TournamentId, result.End,
-        result.Places.Select(p => new ResultPlace(p.Place, p.PlayerId, p.IsBot, p.Score, p.PawnsHome, p.Status)).ToList());
-}
+    /// <summary>The report of a tournament room's match, or null for a room that belongs to no tournament.</summary>
+    public static ResultBody? Of(MatchResult result)
+    {
+        if (!IsPositiveNumber(result.TournamentId) || !IsPositiveNumber(result.RoomNumber)) return null;
+        return new ResultBody(result.TournamentId!, result.RoomNumber!, Played: true,
+            result.Places.OrderBy(p => p.Place).Select(p => p.PlayerId).ToList(), result.Events);
+    }
 
-internal sealed record ResultPlace(
-    [property: JsonPropertyName("place")] int Place,
-    [property: JsonPropertyName("player_id")] string PlayerId,
-    [property: JsonPropertyName("bot")] bool IsBot,
-    [property: JsonPropertyName("score")] int Score,
-    [property: JsonPropertyName("pawns_home")] int PawnsHome,
-    [property: JsonPropertyName("status")] string Status);
+    private static bool IsPositiveNumber(string? text) =>
+        long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0;
+}

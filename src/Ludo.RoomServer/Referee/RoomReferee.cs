@@ -29,6 +29,12 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
     /// <summary>The tournament of the match, from the room's properties when it started.</summary>
     public string? TournamentId { get; private set; }
 
+    /// <summary>The room's number within its tournament round ("room_no"), as matchmaking set it.</summary>
+    public string? RoomNumber { get; private set; }
+
+    /// <summary>Match events that entered the log while the referee held the match.</summary>
+    public long Judged { get; private set; }
+
     /// <summary>The room's clock is needed: a match runs.</summary>
     public bool IsRunning => Match is { IsOver: false };
 
@@ -44,6 +50,7 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
             // A room may play again once a match is over: the new first turn starts a new match.
             Match = null;
             _reported = false;
+            Judged = 0;
             TryStart(properties, members);
         }
         // No match to judge by: before the first turn, or a room whose master published no seat list.
@@ -51,6 +58,7 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
         if (decoded.Problem is { } problem) return new Judgement(Nothing, $"Malformed: {problem}");
         var before = Due(now);
         var refusal = Match.Admit(decoded.Event!, Sender.Player(userId, isMaster), now);
+        if (refusal is null) Judged++;
         return new Judgement(before, refusal?.ToString());
     }
 
@@ -68,6 +76,7 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
                 break;
             }
             (raised ??= []).Add(Wire(due));
+            Judged++;
         }
         return raised ?? Nothing;
     }
@@ -76,7 +85,9 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
     public RoomRaised? Departed(string userId, DateTimeOffset now)
     {
         if (Match?.Departure(userId) is not { } left) return null;
-        return Match.Admit(left, Sender.Room, now) is null ? Wire(left) : null;
+        if (Match.Admit(left, Sender.Room, now) is not null) return null;
+        Judged++;
+        return Wire(left);
     }
 
     /// <summary>The result of a match that has just ended, once.</summary>
@@ -84,7 +95,7 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
     {
         if (_reported || Match is not { IsOver: true } match) return null;
         _reported = true;
-        return new MatchResult(room, MatchId(match), TournamentId, match.State.End.ToString(), match.Places());
+        return new MatchResult(room, MatchId(match), TournamentId, match.State.End.ToString(), match.Places()) { RoomNumber = RoomNumber, Events = Judged };
     }
 
     private void TryStart(IReadOnlyDictionary<string, WireValue> properties, IEnumerable<string> members)
@@ -106,6 +117,8 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
         Match = new MatchReferee(setup, options, new SeededRandom(Seed(room)), list.BotWinLogic);
         if (properties.TryGetValue("tournament_id", out var tournament) && tournament.ToObject() is { } id)
             TournamentId = Convert.ToString(id, System.Globalization.CultureInfo.InvariantCulture);
+        if (properties.TryGetValue("room_no", out var number) && number.ToObject() is { } no)
+            RoomNumber = Convert.ToString(no, System.Globalization.CultureInfo.InvariantCulture);
         log.LogInformation("Room {Room}: the referee holds a {Mode} match of {Seats} seats", room, mode, setup.TableSize);
     }
 
@@ -127,4 +140,9 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
 }
 
 /// <summary>How a room's match ended, as the room reports it to the backend.</summary>
-public sealed record MatchResult(string Room, string MatchId, string? TournamentId, string End, IReadOnlyList<MatchPlace> Places);
+public sealed record MatchResult(string Room, string MatchId, string? TournamentId, string End, IReadOnlyList<MatchPlace> Places)
+{
+    public string? RoomNumber { get; init; }
+
+    public long Events { get; init; }
+}

@@ -57,6 +57,7 @@ public abstract class BackendFixture : IAsyncLifetime
 {
     public const string SigningKey = "test-signing-key-CANARY-5c1e-0123456789abcdef";
     public const string AdminKey = "admin-key-CANARY-92d0";
+    public const string RoomServerKey = "room-server-key-CANARY-7f31";
     public const string PostgresVariable = "LUDO_TEST_POSTGRES";
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "ludo-backend-tests", Guid.NewGuid().ToString("N"));
@@ -71,7 +72,7 @@ public abstract class BackendFixture : IAsyncLifetime
 
     public LogCapture Logs { get; } = new();
 
-    public HttpClient Http { get; } = new();
+    public HttpClient Http { get; private set; } = new();
 
     public BackendHandle Server { get; private set; } = null!;
 
@@ -121,14 +122,27 @@ public abstract class BackendFixture : IAsyncLifetime
             LoginRequestsPerMinute = 100_000,
             CodeRequestsPerMinute = 100_000,
             Gateway = new GatewayOptions { BaseUrl = Gateway.BaseUrl, KeyId = GatewayStub.KeyId, KeySecret = GatewayStub.KeySecret },
+            Rooms = new Settlement.RoomResultOptions { ServerKey = RoomServerKey },
         };
         Configure(Options);
+        await StartServerAsync();
+        Http.BaseAddress = new Uri(Server.BaseUrl);
+    }
+
+    private async Task StartServerAsync() =>
         Server = await BackendServer.StartAsync(Options, logging =>
         {
             logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace);
             logging.AddProvider(Logs);
-        }, new BackendHooks { Time = Clock });
-        Http.BaseAddress = new Uri(Server.BaseUrl);
+        }, new BackendHooks { Time = Clock, EmbeddedFormSignIn = true });
+
+    /// <summary>Stops the backend and starts it again on the same database; the address changes.</summary>
+    public async Task RestartAsync()
+    {
+        await Server.DisposeAsync();
+        await StartServerAsync();
+        Http.Dispose();
+        Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl) };
     }
 
     public async Task DisposeAsync()
@@ -290,6 +304,31 @@ public abstract class BackendFixture : IAsyncLifetime
         PostAsync("/api/wallet/load/amount", player.Token,
             ("player_id", player.IdText), ("loaded_amount", amount), ("after_match", "yes"), ("use_of", "winning"),
             ("game_status", "win"), (twoSeats ? "two_win" : "four_win", "1"), ("notes", notes), ("wallet_type", "winning_balance"));
+
+    /// <summary>The room server's report of a room, as JSON with its key header (none when <paramref name="key"/> is null).</summary>
+    public Task<Answer> RoomResultAsync(long tournamentId, IEnumerable<string> ranking, bool played = true, long room = 1, long events = 143,
+        string? key = RoomServerKey) =>
+        RoomResultJsonAsync(JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["tournament_id"] = tournamentId.ToString(), ["room_number"] = room.ToString(), ["played"] = played,
+            ["ranking"] = ranking.ToArray(), ["events"] = events,
+        }), key);
+
+    public async Task<Answer> RoomResultJsonAsync(string json, string? key = RoomServerKey)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/internal/rooms/result") { Content = new StringContent(json) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        if (key is not null)
+        {
+            request.Headers.Add("X-Room-Server-Key", key);
+        }
+        using var response = await Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        return new Answer(response.StatusCode, JsonDocument.Parse(text.Length == 0 ? "{}" : text).RootElement.Clone());
+    }
+
+    public Task<Answer> RoomResultAsync(long tournamentId, params Player[] ranking) =>
+        RoomResultAsync(tournamentId, ranking.Select(p => p.IdText));
 
     public Task<Answer> LoseAsync(Player player) =>
         PostAsync("/api/wallet/load/amount", player.Token,

@@ -28,17 +28,21 @@ public sealed class BackendTestHost : IDisposable
 {
     private readonly HttpClient _http = BackendClient.CreateHttpClient();
 
-    public BackendTestHost()
+    /// <param name="backendUrl">Another backend than the loopback server (a real one).</param>
+    /// <param name="preferences">Preferences kept elsewhere than in memory (a file, to survive a restart).</param>
+    public BackendTestHost(string? backendUrl = null, IPreferences? preferences = null)
     {
-        GameManager.Instance.ApplySettings(new ClientSettings { Backend = new BackendOptions { BaseUrl = Server.BaseUrl } });
+        Preferences = preferences ?? new InMemoryPreferences();
+        GameManager.Instance.ApplySettings(new ClientSettings { Backend = new BackendOptions { BaseUrl = backendUrl ?? Server.BaseUrl } });
         CustomLogger.Configure(new CapturingLoggerFactory(Logs));
-        Host = new EngineHost(new ManualClock(), Preferences);
+        Host = new EngineHost(Clock, Preferences);
         Host.AddService<IBackendTransport>(new BackendClient(_http, Preferences));
         Caller = Host.ScreenLayer.AddChild(new View("Caller")).AddElement(new TestCaller());
     }
 
     public LoopbackServer Server { get; } = new();
-    public InMemoryPreferences Preferences { get; } = new();
+    public IPreferences Preferences { get; }
+    public ManualClock Clock { get; } = new();
     public MemoryLoggerProvider Logs { get; } = new();
     public EngineHost Host { get; }
 

@@ -28,6 +28,7 @@ internal sealed class MatchHarness : IDisposable
         bool privateRoom = true,
         string screen = GameScreens.OfflinePlay,
         int seed = 7,
+        Action<TestRoom>? beforeScreen = null,
         IReadOnlyDictionary<string, object>? roomProperties = null)
     {
         CustomLogger.Configure(LoggerFactory.Create(b => b.AddProvider(Log)));
@@ -59,6 +60,7 @@ internal sealed class MatchHarness : IDisposable
 
         Host.Screens.Register(screen, () => new GameScreen(screen, _ => Results));
         Host.Screens.Register("menu", () => new Engine.Screens.DelegateScreen("menu", (_, _) => { }));
+        beforeScreen?.Invoke(Room);
         Host.Screens.Load(screen);
         Frame();
         Frame();
@@ -106,8 +108,13 @@ internal sealed class MatchHarness : IDisposable
         }
     }
 
-    /// <summary>The local client rolls <paramref name="value"/> for its seat (as a click on the dice with that result).</summary>
-    public void Roll(string userId, int value) => Match.OnDiceRotate(value, Seat(userId));
+    /// <summary>The local client rolls <paramref name="value"/> for its seat (as a click on the dice with that result), and the
+    /// room's echo is heard on the next frame (unless the room holds its echoes).</summary>
+    public void Roll(string userId, int value)
+    {
+        Match.OnDiceRotate(value, Seat(userId));
+        Frame();
+    }
 
     /// <summary>A remote member sends a dice event.</summary>
     public void RemoteRoll(RoomPlayer sender, int playerIndex, int value) =>

@@ -102,15 +102,25 @@ public sealed class ProtocolCheckTests
     }
 
     [Fact]
-    public void A_second_dice_event_while_a_value_is_held_is_refused()
+    public void A_second_press_before_the_room_echoed_the_first_is_not_sent_and_a_repeat_that_arrives_is_refused_by_the_seat()
     {
         using var h = Start(out _);
+        var me = h.Seat("1");
         h.WaitForTurn("1");
-        h.Roll("1", 3);
-        h.Roll("1", 5);
+        h.Room.HoldEchoes = true;
+        h.Match.OnDiceRotate(6, me);
+        h.Match.OnDiceRotate(5, me);
         h.Run(0.6);
+        Assert.Single(h.Room.Sent, sent => sent.Code == (int)GameplayValues.DiceRotate);
+        Assert.Equal(-1, me.HeldValue);
+
+        h.Room.ReleaseEchoes();
+        h.Run(0.6);
+        Assert.Equal(6, me.HeldValue);
+        h.Room.Deliver((int)GameplayValues.DiceRotate, new EventData().Set("DiceValue", 5).Set("PlayerIndex", h.IndexOf("1")), h.Room.Local);
+        h.Run(Client.Match.Controller.OfflineGameplay.MaxEventWaitSeconds + 0.5);
         Assert.Contains(h.Lines(LogLevel.Error), l => l.StartsWith("Moves Are Already Received"));
-        Assert.Single(h.Seat("1").playerInfoUIController.RolledValueImages);
+        Assert.Single(me.playerInfoUIController.RolledValueImages);
     }
 
     [Fact]

@@ -337,3 +337,23 @@ public sealed class PawnControllerTests
         Assert.Equal(3, Assert.Single(match.Match.MoveRequests).MoveValue);
     }
 }
+
+public sealed class MovablePawnRingTests
+{
+    [Fact]
+    public void A_movable_pawn_wears_its_ring_until_it_is_no_longer_movable()
+    {
+        using var match = new MatchFixture(startOutOfTheBoard: true);
+        var pawn = match.Bind(seat: 0);
+        var ring = pawn.View.Find(Client.Match.Pawns.PawnController.RingName)!;
+
+        var seen = new List<bool> { ring.ActiveInHierarchy };
+        pawn.SetHighLight(true);
+        match.RunFor(MatchFixture.FrameStep);
+        seen.Add(ring.ActiveInHierarchy);
+        pawn.SetHighLight(false);
+        seen.Add(ring.ActiveInHierarchy);
+
+        Assert.Equal([false, true, false], seen);
+    }
+}

@@ -5,10 +5,14 @@ namespace Ludo.Client.Tests.Match;
 
 /// <summary>
 /// A room of one real client (this process) and remote members whose events a test delivers.
-/// Notifications wait for <see cref="DispatchPending"/>, as the room service's do.
+/// Notifications wait for <see cref="DispatchPending"/>, as the room service's do. Like the room server, it echoes this
+/// client's own events in the one order of the room: at once, or when the test releases them (<see cref="HoldEchoes"/>),
+/// so a test can let the others' events go first.
 /// </summary>
-internal sealed class TestRoom(IClock clock, string userId, string nickName) : IRoomService
+internal sealed class TestRoom(IClock clock, string userId, string nickName) : IRoomService, IMatchEventSource
 {
+    private readonly Queue<(int Code, EventData Payload)> _unechoed = new();
+
     private readonly Queue<Action> _pending = new();
     private readonly Dictionary<string, object> _properties = new();
     private readonly List<RoomPlayer> _players = new() { new RoomPlayer(1, userId, nickName, IsLocal: true) };
@@ -28,6 +32,33 @@ internal sealed class TestRoom(IClock clock, string userId, string nickName) : I
 
     public List<(int Code, EventData Payload)> Sent { get; } = new();
 
+    /// <summary>Own events wait for <see cref="ReleaseEchoes"/> instead of coming back on the next dispatch.</summary>
+    public bool HoldEchoes { get; set; }
+
+    public int UnechoedCount => _unechoed.Count;
+
+    /// <summary>What the room service kept before the game screen took its events (a screen that loads late).</summary>
+    public List<ReceivedEvent> Held { get; } = new();
+
+    public RoomExit LastRoomExit { get; set; }
+
+    public IReadOnlyList<ReceivedEvent> TakeMatchEvents()
+    {
+        var taken = Held.ToList();
+        Held.Clear();
+        return taken;
+    }
+
+    /// <summary>Puts the held own events in the room's order now, after whatever was delivered before.</summary>
+    public void ReleaseEchoes(int count = int.MaxValue)
+    {
+        for (var i = 0; i < count && _unechoed.TryDequeue(out var next); i++)
+        {
+            var (code, payload) = next;
+            _pending.Enqueue(() => EventReceived?.Invoke(code, payload, Local));
+        }
+    }
+
     public RoomPlayer Local => _players[0];
 
     public RoomPlayer AddRemote(string id, string name)
@@ -46,7 +77,10 @@ internal sealed class TestRoom(IClock clock, string userId, string nickName) : I
 
     public bool RaiseEvent(int code, EventData payload)
     {
+        if (!InRoom) return false;
         Sent.Add((code, payload));
+        _unechoed.Enqueue((code, payload));
+        if (!HoldEchoes) ReleaseEchoes();
         return true;
     }
 

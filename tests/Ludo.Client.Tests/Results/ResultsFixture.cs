@@ -21,14 +21,18 @@ public sealed class ResultsFixture : IDisposable
 
     private readonly TempGameManager _setup;
 
-    public ResultsFixture(int seatCount = 4, string matchType = "4", string bet = "10")
+    public ResultsFixture(int seatCount = 4, string matchType = "4", string bet = "10", BackendTestHost? host = null)
     {
+        T = host ?? new BackendTestHost();
         GameManager.Instance.PrivateRoomSelected = false;
         // Each test gets its own match setup rather than one left by an earlier host.
         TempGameManager.instance = null;
         _setup = T.Host.PersistentLayer.AddChild(new View("TempGameManager")).AddElement(new TempGameManager());
-        T.Preferences.SetString(PreferenceKeys.PlayerId, "7");
-        T.Preferences.SetString(PreferenceKeys.Token, "tok");
+        if (host is null)
+        {
+            T.Preferences.SetString(PreferenceKeys.PlayerId, "7");
+            T.Preferences.SetString(PreferenceKeys.Token, "tok");
+        }
 
         Screen = ResultScreenBuilder.Build(T.Host.ScreenLayer);
         Screen.match_type = matchType;
@@ -40,7 +44,7 @@ public sealed class ResultsFixture : IDisposable
             .ToList();
     }
 
-    public BackendTestHost T { get; } = new();
+    public BackendTestHost T { get; }
     public WonUIController Screen { get; }
     public List<TestSeat> Seats { get; }
 
@@ -52,6 +56,7 @@ public sealed class ResultsFixture : IDisposable
     public bool ResultsShown => Screen.ResultsContent.ActiveInHierarchy;
     public bool LoaderShown => Screen.loader.ActiveInHierarchy;
     public bool NoticeShown => Screen.notConfirmedText.ActiveInHierarchy;
+    public string Notice => Screen.notConfirmedText.Text?.Value ?? "";
 
     public IEnumerable<string> Logged(LogLevel? level = null) => T.Logs.Messages(level);
 

@@ -79,29 +79,42 @@ public sealed class WonUIControllerTests
         Assert.Equal([Reply.SuccessBody, "game_status win"], f.Logged().TakeLast(2));
     }
 
-    public static TheoryData<Reply, string?> Unconfirmed => new()
+    public const string BeingConfirmed = "Result being confirmed…";
+
+    public static TheoryData<Reply, string?, bool> Unconfirmed => new()
     {
-        { Reply.Json("""{"status":"success"}"""), WonUIController.NotConfirmedLine },
-        { Reply.Json("""{"status":"Failed","message":"Match already settled"}"""), WonUIController.NotConfirmedLine },
-        { Reply.Json("Bad Gateway"), WonUIController.NotConfirmedLine },
-        { Reply.Json(Reply.SuccessBody, 500), "HTTP/1.1 500 Internal Server Error" },
-        { Reply.CloseConnection, null },
+        // the answer, the error line it logs, whether it is sent again
+        { Reply.Json("""{"status":"success"}"""), WonUIController.NotConfirmedLine, false },
+        { Reply.Json("""{"status":"fail","message":"The room's result gives you place 2, not 1"}"""), WonUIController.NotConfirmedLine, false },
+        { Reply.Json("""{"status":"fail"}""", 403), WonUIController.NotConfirmedLine, false },
+        { Reply.Json("""{"status":"pending","message":"not yet"}"""), null, true },
+        { Reply.Json("Bad Gateway"), null, true }, // not the backend's JSON
+        { Reply.Json(Reply.SuccessBody, 500), "HTTP/1.1 500 Internal Server Error", true },
+        { Reply.Json("""{"status":"fail"}""", 429), null, true },
+        { Reply.CloseConnection, null, true },
     };
 
     [Theory]
     [MemberData(nameof(Unconfirmed))]
-    public void Without_the_backends_confirmation_the_results_show_with_a_notice(Reply reply, string? errorLine)
+    public void Without_the_backends_confirmation_the_results_show_with_a_notice_and_only_a_definite_refusal_ends_the_tries(
+        Reply reply, string? errorLine, bool sentAgain)
     {
         using var f = new ResultsFixture();
         f.T.Server.Answer = _ => reply;
 
         f.Finish(0, "₹ 50");
         f.WaitForResults();
+        f.T.Clock.Advance(1);
+        if (sentAgain) f.T.RunUntil(() => f.T.Server.Requests.Count == 2, "the second attempt");
+        else f.T.RunFrames(5);
 
         Assert.False(f.LoaderShown);
         Assert.True(f.NoticeShown);
+        Assert.Equal(sentAgain ? BeingConfirmed : WonUIController.NotConfirmedLine, f.Notice);
+        Assert.Equal(sentAgain ? 2 : 1, f.T.Server.Requests.Count);
+        Assert.Equal(sentAgain, f.T.Preferences.HasKey(PendingSettlement.PreferenceKey));
         Assert.DoesNotContain("game_status win", f.Logged());
-        if (errorLine is not null) Assert.Equal(errorLine, f.Logged(LogLevel.Error).Last());
+        if (errorLine is not null) Assert.Contains(errorLine, f.Logged(LogLevel.Error));
     }
 
     [Fact]
@@ -182,7 +195,7 @@ public sealed class WonUIControllerTests
 
         Assert.False(f.Screen.View.Active);
         Assert.Equal(ResultScreenBuilder.CardCount, f.Screen.wonPlayerCards.Count);
-        Assert.Same(f.Screen.rankText.Parent, f.Screen.ResultsContent);
+        Assert.True(f.Screen.rankText.IsDescendantOf(f.Screen.ResultsContent));
         Assert.False(f.Screen.loader.IsDescendantOf(f.Screen.ResultsContent));
 
         f.Screen.View.FindDescendant("Home")!.Button!.Click();

@@ -1,4 +1,5 @@
 using Ludo.Client.Common;
+using Ludo.Client.Common.Widgets;
 using Ludo.Client.Match.Board;
 using Ludo.Client.Rooms.Offline;
 using Ludo.Client.Rooms.OfflineSetup;
@@ -28,6 +29,8 @@ internal sealed class MenuHarness : IDisposable
         GameManager.Instance.MyPlayerId = playerId;
         GameManager.Instance.MyName = name;
 
+        // A returning player: Play starts the match without the first-play pop-up.
+        Preferences.SetString(HowToPlayPopup.SeenPreference, "yes");
         Host = new EngineHost(Clock, Preferences);
         // The app registers the host's source of chance; this bare host does it by hand.
         Host.AddService(random ?? new Random(0));

@@ -47,15 +47,20 @@ public sealed class OfflineRoomServiceTests : IDisposable
     }
 
     [Fact]
-    public void Offline_mode_is_a_room_of_one_where_events_reach_nobody()
+    public void Offline_mode_is_a_room_of_one_whose_events_come_back_to_their_sender_in_order_on_the_next_dispatch()
     {
         _rooms.OfflineMode = true;
+        var senders = new List<RoomPlayer?>();
+        _rooms.EventReceived += (_, _, sender) => senders.Add(sender);
 
         Assert.True(_rooms is { IsConnected: true, InRoom: true, IsMasterClient: true });
         Assert.Equal([new RoomPlayer(1, "42", "Asha", IsLocal: true)], _rooms.Players);
         Assert.True(_rooms.RaiseEvent(22, new EventData().Set("seat", 1)));
-        _rooms.DispatchPending();
+        Assert.True(_rooms.RaiseEvent(24, new EventData().Set("seat", 1)));
         Assert.Empty(_heard);
+        _rooms.DispatchPending();
+        Assert.Equal(["event 22", "event 24"], _heard);
+        Assert.All(senders, sender => Assert.True(sender!.IsLocal));
     }
 
     [Fact]

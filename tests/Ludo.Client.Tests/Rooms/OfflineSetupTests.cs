@@ -13,12 +13,12 @@ namespace Ludo.Client.Tests.Rooms;
 public sealed class OfflineSetupTests
 {
     [Theory]
-    [InlineData(true, 0, 2, NumberOfPlayers.TwoPlayers, "_Bot")]
-    [InlineData(true, 1, 3, NumberOfPlayers.ThreePlayers, "_Bot")]
-    [InlineData(true, 2, 4, NumberOfPlayers.FourPlayers, "_Bot")]
-    [InlineData(false, 0, 2, NumberOfPlayers.TwoPlayers, "_Player")]
-    [InlineData(false, 2, 4, NumberOfPlayers.FourPlayers, "_Player")]
-    public void Play_builds_the_local_seat_first_and_the_others_from_the_choice(bool vsCpu, int choice, int seats, NumberOfPlayers size, string prefix)
+    [InlineData(true, 0, 2, NumberOfPlayers.TwoPlayers)]
+    [InlineData(true, 1, 3, NumberOfPlayers.ThreePlayers)]
+    [InlineData(true, 2, 4, NumberOfPlayers.FourPlayers)]
+    [InlineData(false, 0, 2, NumberOfPlayers.TwoPlayers)]
+    [InlineData(false, 2, 4, NumberOfPlayers.FourPlayers)]
+    public void Play_builds_the_local_seat_first_and_the_others_from_the_choice(bool vsCpu, int choice, int seats, NumberOfPlayers size)
     {
         using var menu = new MenuHarness(playerId: "42", name: "Asha");
         menu.Panel.SetCpuSelected(vsCpu);
@@ -40,7 +40,13 @@ public sealed class OfflineSetupTests
         foreach (var other in setup.playersInfo.Skip(1))
         {
             Assert.Equal(vsCpu, other.isBot);
-            var number = Regex.Match(other.playerName, $"^{prefix}(\\d+)$");
+            if (!vsCpu)
+            {
+                // Friends with no typed name are "Player 2", "Player 3", …: never an internal id.
+                Assert.Equal($"Player {other.playerIndex + 1}", other.playerName);
+                continue;
+            }
+            var number = Regex.Match(other.playerName, "^_Bot(\\d+)$");
             Assert.True(number.Success, other.playerName);
             Assert.InRange(int.Parse(number.Groups[1].Value), 1, 1998);
         }
@@ -204,6 +210,43 @@ public sealed class OfflineSetupTests
         menu.Host.RunFrame();
 
         Assert.False(menu.Rooms.OfflineMode || menu.Rooms.IsConnected || menu.Rooms.InRoom);
-        Assert.Equal((false, 0), (menu.Panel.isVsCpuSelected, menu.Panel.selectedPlayers));
+        // The menu comes back on the page the match was started from, with its seat choice reset.
+        Assert.Equal((true, 0), (menu.Panel.isVsCpuSelected, menu.Panel.selectedPlayers));
+        Assert.True(menu.Find(Menu.VsCpuPage).ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(Menu.OnlineTab, Menu.OnlinePageName)]
+    [InlineData(Menu.PrivateTab, Menu.PrivatePageName)]
+    [InlineData(Menu.VsPlayersTab, Menu.VsPlayersPage)]
+    public void A_new_start_screen_in_the_same_session_opens_on_the_page_chosen_last(string tab, string page)
+    {
+        using var menu = new MenuHarness();
+        menu.Click(tab);
+
+        menu.Host.Screens.Load(Menu.ScreenName);
+        menu.Host.RunFrame();
+
+        Assert.True(menu.Find(page).ActiveInHierarchy);
+        Assert.Equal(1, menu.Host.Screens.CurrentRoot!.DescendantsAndSelf().Count(v => v.Name.EndsWith("Page", StringComparison.Ordinal) && v.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void Pass_and_play_names_typed_on_the_page_become_the_seats_display_names_and_ids_stay_internal()
+    {
+        using var menu = new MenuHarness(playerId: "42", name: "Asha");
+        menu.Click(Menu.VsPlayersTab);
+        menu.Click(Menu.SeatButton(vsCpu: false, seats: 3));
+        Assert.Equal([true, true, false], Enumerable.Range(1, 3).Select(seat => menu.Find(Menu.PlayerNameField(seat)).ActiveInHierarchy));
+
+        menu.Host.Input.Click(menu.Find(Menu.PlayerNameField(1)).Find("Field")!);
+        menu.Host.RunFrame();
+        menu.Host.Input.TypeText("  Ravi ");
+        menu.Host.RunFrame();
+        menu.Click(Menu.PlayButton);
+        menu.Host.RunFrame();
+
+        Assert.Equal(["Asha", "Ravi", "Player 3"], menu.Setup.playersInfo.Select(s => s.playerName));
+        Assert.Equal(["42", "42-seat1", "42-seat2"], menu.Setup.playersInfo.Select(s => s.userId));
     }
 }

@@ -107,7 +107,7 @@ public sealed class EmbeddedServicesTests(EmbeddedServicesFixture fixture) : ICl
             .Where(entry => !entry.Key.EndsWith("KeyId", StringComparison.Ordinal))
             .Select(entry => entry.Value!.ToString())
             .ToList();
-        Assert.Equal(3, secrets.Count);
+        Assert.Equal(4, secrets.Count);
         Assert.All(secrets, secret => Assert.True(secret.Length >= 24));
         var lines = fixture.Logs.Lines.ToList();
         Assert.DoesNotContain(lines, line => secrets.Any(secret => line.Contains(secret, StringComparison.Ordinal)));

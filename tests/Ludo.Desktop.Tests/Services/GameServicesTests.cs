@@ -19,6 +19,8 @@ public sealed class GameServicesTests
     [InlineData("--screenshot shot.png", true, false)]
     [InlineData("--script play.script", true, false)]
     [InlineData("--frame-report 100", true, false)]
+    [InlineData("--idle-report 5", true, false)]
+    [InlineData("--idle-report 5 --services", true, true)]
     [InlineData("--autoplay --services", true, true)]
     [InlineData("--screenshot shot.png --services", true, true)]
     public void Embedded_services_start_for_the_start_screen_unless_remote_or_an_offline_run(string args, bool embeddedSetting, bool embeds)

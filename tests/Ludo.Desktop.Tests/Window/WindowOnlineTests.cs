@@ -29,6 +29,9 @@ public sealed class WindowOnlineTests
                 "click OnlineTab",
                 "wait 0.2",
                 "click PlayButton",
+                // A first match waits for the how-to-play pop-up to be read.
+                "waitfor HowToPlayClose",
+                "click HowToPlayClose",
                 "wait " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "screenshot " + Path.Combine(folder, Path.GetFileNameWithoutExtension(views) + ".png"),
                 "quit",
@@ -48,7 +51,8 @@ public sealed class WindowOnlineTests
 
             Assert.All(runs, run => Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}"));
             var drawn = JsonSerializer.Deserialize<List<WindowScreenshotTests.ViewEntry>>(File.ReadAllText(bobViews))!;
-            string Text(string path) => drawn.Single(v => v.Path == "Screen/offlineplay/" + path).Text ?? "";
+            // The layout nests the seat cards in the side columns: match the end of the path.
+            string Text(string path) => drawn.Single(v => v.Path.StartsWith("Screen/offlineplay/", StringComparison.Ordinal) && v.Path.EndsWith("/" + path, StringComparison.Ordinal)).Text ?? "";
             Assert.Equal("bob", Text("Panel0/Name"));
             Assert.Equal("alice", Text("Panel2/Name"));
             // The match clock runs: the match has started on the shared start time.

@@ -21,6 +21,9 @@ public sealed class WindowPlayTests
                 "click VsCpuTab",
                 "wait 0.2",
                 "click PlayButton",
+                // A first match waits for the how-to-play pop-up to be read.
+                "waitfor HowToPlayClose",
+                "click HowToPlayClose",
                 // The test rolls are 6, 6, then 1 to 5: out of the yard, then six cells on.
                 "waitfor Panel0/DiceArea/Dice",
                 "click Panel0/DiceArea/Dice",

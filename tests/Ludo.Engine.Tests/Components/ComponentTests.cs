@@ -1,3 +1,4 @@
+using Ludo.Engine.Input;
 using System.Numerics;
 using Ludo.Engine.Components;
 using Ludo.Engine.Elements;

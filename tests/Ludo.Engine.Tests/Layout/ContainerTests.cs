@@ -59,6 +59,22 @@ public class ContainerTests
     }
 
     [Fact]
+    public void AFillChildHeldByItsMaximumMeasuresWrappedTextAtThatWidth()
+    {
+        // A pop-up's box: as wide as the frame allows up to 110; its text must be measured at 110, not at 300.
+        var screen = Parent(new FrameContainer(), 300, 600);
+        var column = screen.AddChild(new View("Box") { Container = new FlowContainer { Axis = Axis.Vertical, CrossAlign = Align.Stretch } });
+        column.Sizing.Width = SizeRule.Fill().AtMost(110);
+        var body = Child(column, "Body", SizeRule.Auto, SizeRule.Auto);
+        body.Text = new TextContent { Value = "aaaaaaaaa bbbbbbbbbb", FontSize = 20, Wrap = true };
+
+        Run(screen);
+
+        Assert.Equal((0f, 0f, 110f, 48f), Box(body, column));
+        Assert.Equal(48f, column.Size.Y);
+    }
+
+    [Fact]
     public void GridTracksAreFixedContentOrFillAndChildrenTakeCellsAndSpans()
     {
         // Columns: 100, content (60 wide), the rest; rows: content (30 high), 50. Spacing 10, padding 5.

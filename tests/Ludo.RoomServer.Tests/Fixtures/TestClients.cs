@@ -73,8 +73,8 @@ public sealed class RoomClient : HubClient
 
     public Task Leave(string room) => Connection.InvokeAsync(nameof(IRoomHub.LeaveRoom), room);
 
-    public Task<long> Raise(string room, int code, IReadOnlyDictionary<string, WireValue>? data = null) =>
-        Connection.InvokeAsync<long>(nameof(IRoomHub.RaiseEvent), new RaiseEventRequest(room, code, data));
+    public Task<long> Raise(string room, int code, IReadOnlyDictionary<string, WireValue>? data = null, long senderSequence = 0) =>
+        Connection.InvokeAsync<long>(nameof(IRoomHub.RaiseEvent), new RaiseEventRequest(room, code, data, senderSequence));
 
     public Task SetProperties(SetRoomPropertiesRequest request) => Connection.InvokeAsync(nameof(IRoomHub.SetRoomProperties), request);
 

@@ -11,10 +11,6 @@ namespace Ludo.Rules.Tests.ClientComparison;
 
 public sealed class ClientComparisonTests
 {
-    // The client hands a turn on a second after the move has been walked (up to 1.2 s) or the roll shown
-    // (1 s), so in the room's time the clock can run out up to this long before the last event's log time.
-    private const double HandOverLag = 2.5;
-
     [Theory]
     [InlineData(4, SelectedGameMode.Classic, 11)]
     [InlineData(4, SelectedGameMode.Classic, 12)]
@@ -40,17 +36,32 @@ public sealed class ClientComparisonTests
         client.PlayToEnd(limitSeconds: 1200);
         var match = client.Match;
         Assert.True(match.gameover);
-        // A whole match: many moves, to the clock or to a finish (an idle person at a table of two ends it sooner).
-        Assert.True(match.MatchLog.Applied.Count(e => e.Code == 23) > (humanIdle && seats == 2 ? 2 : 30), $"{match.MatchLog.Applied.Count()} events in {match.SecondsElapsed:F0} s");
+        var log = match.MatchLog.Applied.ToList();
+        if (humanIdle && seats == 2)
+        {
+            // The idle person's third lapse ends the match at once: the bot has only the two turns between the lapses,
+            // each a roll and, without a six or a capture, a single move.
+            var turnsBetweenLapses = string.Concat(log.Select(e => e.Code == 25 ? '|' : e.Code == 24 ? 'r' : '.')).Split('|');
+            Assert.True(turnsBetweenLapses is [_, { } first, { } second, ""] && first.Contains('r') && second.Contains('r'),
+                $"{log.Count} events in {match.SecondsElapsed:F0} s: {string.Join(' ', log.Select(e => e.Code))}");
+        }
+        else
+        {
+            // A whole match: many moves, to the clock or to a finish.
+            Assert.True(log.Count(e => e.Code == 23) > 30, $"{log.Count} events in {match.SecondsElapsed:F0} s");
+        }
 
         var setup = MatchSetup.Create((GameMode)(int)mode,
             match.orderedOfflinePlayerControllers.Select(s => new SeatSetup(s._userId, s.isBot, s.myPlayer)));
-        var log = match.MatchLog.Applied.ToList();
-        var (state, captures) = Replay(setup, log, log.FindIndex(e => e.Time >= setup.MatchSeconds) is var i and >= 0 ? i : log.Count);
-        for (var at = log.Count; !state.IsOver && at > 0 && log[at - 1].Time >= setup.MatchSeconds - HandOverLag; at--)
-            (state, captures) = Replay(setup, log, at - 1);
+        // The turn under way when the clock ran out is played to its hand-over, which ends the match; the client may
+        // give one more turn after the clock's end, only to end the match at once. So the model learns of the clock's
+        // end in the last turn the client gave with time left, whenever within it the room's clock ran out.
+        var turnsWithTimeLeft = client.TurnsGiven.Count(t => t <= setup.MatchSeconds);
+        var clockRanOut = match.SecondsElapsed >= setup.MatchSeconds;
+        var (state, turns, captures) = Replay(setup, log, clockRanOut ? turnsWithTimeLeft : -1);
 
         Assert.True(state.IsOver, $"the client ended the match; the model is still {state.Phase}");
+        Assert.Equal(turnsWithTimeLeft, turns);
         for (var s = 0; s < seats; s++)
         {
             var seat = match.orderedOfflinePlayerControllers[s];
@@ -63,24 +74,27 @@ public sealed class ClientComparisonTests
         if (humanIdle) Assert.Equal(SeatStatus.OutOfChances, state.Seats[setup.SeatOf("1")].Status);
     }
 
-    /// <summary>The client's applied events through the codec into the model, with the clock's end before event <paramref name="clockAt"/>.</summary>
-    private static (MatchState State, int Captures) Replay(MatchSetup setup, List<MatchLogEntry> log, int clockAt)
+    /// <summary>
+    /// The client's applied events through the codec into the model; the clock runs out as soon as the model has given
+    /// <paramref name="clockAfterTurns"/> turns (never when negative). Every event must be legal and none may come after the end.
+    /// </summary>
+    private static (MatchState State, int Turns, int Captures) Replay(MatchSetup setup, List<MatchLogEntry> log, int clockAfterTurns)
     {
         var state = MatchState.Start(setup);
-        var captures = 0;
-        for (var k = 0; k <= log.Count && !state.IsOver; k++)
+        var (turns, captures) = (0, 0);
+        foreach (var entry in log)
         {
-            if (k == clockAt && state.Phase == MatchPhase.Playing)
-                state = MatchRules.Apply(state, new MatchClockEnded(Math.Max(setup.MatchSeconds, k < log.Count ? log[k].Time : 0)), Sender.Room).State;
-            if (k == log.Count || state.IsOver) break;
-            var decoded = MatchEventCodec.Decode(log[k].Code, log[k].Payload);
+            var decoded = MatchEventCodec.Decode(entry.Code, entry.Payload);
             if (decoded.Event is null) continue;
-            var sender = Sender.Player(log[k].SenderUserId, isMaster: true);
-            Assert.True(MatchRules.Validate(state, decoded.Event, sender) is null, $"{decoded.Event} at {log[k].Time:F1} s: {MatchRules.Validate(state, decoded.Event, sender)}");
+            var sender = Sender.Player(entry.SenderUserId, isMaster: true);
+            Assert.True(MatchRules.Validate(state, decoded.Event, sender) is null, $"{decoded.Event} at {entry.Time:F1} s: {MatchRules.Validate(state, decoded.Event, sender)}");
             var applied = MatchRules.Apply(state, decoded.Event, sender);
+            turns += applied.Transitions.Count(t => t is TurnGiven or TurnSwitched);
             captures += applied.Transitions.Count(t => t is PawnCaptured);
             state = applied.State;
+            if (turns == clockAfterTurns && !state.ClockEnded && !state.IsOver)
+                state = MatchRules.Apply(state, new MatchClockEnded(setup.MatchSeconds), Sender.Room).State;
         }
-        return (state, captures);
+        return (state, turns, captures);
     }
 }

@@ -19,6 +19,9 @@ internal sealed class ClientMatch : IDisposable
 {
     private const double Step = 1.0 / 60;
     private readonly bool _humanFirst;
+    private readonly ClientRoom _room;
+    private readonly List<double> _turnsGiven = new();
+    private object? _turnHolder;
     private bool _autopilot;
 
     public ClientMatch(int seats, SelectedGameMode mode, int seed, bool humanFirst = false, bool humanIdle = false)
@@ -38,7 +41,8 @@ internal sealed class ClientMatch : IDisposable
 
         Host = new EngineHost(Clock, new InMemoryPreferences());
         Host.Error += e => throw new InvalidOperationException("A frame failed.", e);
-        Host.AddService<IRoomService>(new ClientRoom(Clock, "1"));
+        _room = new ClientRoom(Clock, "1");
+        Host.AddService<IRoomService>(_room);
         Host.AddService(new GameRandom(seed));
         Host.AddService<IAudioPlayer>(new SilentAudioPlayer());
         Host.AddService<IDeviceServices>(new HeadlessDevice());
@@ -60,6 +64,9 @@ internal sealed class ClientMatch : IDisposable
     public ResultScreen Results { get; } = new();
     public OfflineGameplay Match => OfflineGameplay.instance ?? throw new InvalidOperationException("No match on screen.");
 
+    /// <summary>Match-clock seconds at which the client gave a seat the turn, the first turn included; extra rolls are not new turns.</summary>
+    public IReadOnlyList<double> TurnsGiven => _turnsGiven;
+
     public void PlayToEnd(double limitSeconds)
     {
         var until = Clock.CurrentTime + limitSeconds;
@@ -68,6 +75,7 @@ internal sealed class ClientMatch : IDisposable
             Clock.Advance(Step);
             Host.GetService<IRoomService>().DispatchPending();
             Host.RunFrame();
+            NoteTurnHolder();
             if (_humanFirst && !_autopilot && Host.Screens.CurrentRoot is { } root)
             {
                 root.AddChild(new View("Autopilot")).AddElement(new Client.Match.Seats.SeatAutopilot());
@@ -75,6 +83,16 @@ internal sealed class ClientMatch : IDisposable
             }
         }
         while (!(OfflineGameplay.instance?.gameover ?? false) && Clock.CurrentTime < until);
+    }
+
+    // A new holder is a new turn: the turn never passes to the seat that had it (the match ends when one seat is
+    // left), and a hand-over waits a second after the turn's end, so no frame holds two of them.
+    private void NoteTurnHolder()
+    {
+        if (OfflineGameplay.instance?.CurrentTurn is not { } holder || ReferenceEquals(holder, _turnHolder)) return;
+        _turnHolder = holder;
+        var start = _room.RoomProperties.TryGetValue(OfflineGameplay.StartTimeProperty, out var value) ? (double)value : _room.ServerTime;
+        _turnsGiven.Add(_room.ServerTime - start);
     }
 
     public void Dispose()

@@ -29,7 +29,14 @@ internal sealed class ClientRoom(IClock clock, string userId) : IRoomService
         _pending.Enqueue(() => RoomPropertiesUpdated?.Invoke(copy));
     }
 
-    public bool RaiseEvent(int code, EventData payload) => true;
+    public RoomExit LastRoomExit => RoomExit.Left;
+
+    /// <summary>The room orders the event and sends it back, to its sender too, on the next dispatch.</summary>
+    public bool RaiseEvent(int code, EventData payload)
+    {
+        _pending.Enqueue(() => EventReceived?.Invoke(code, payload, _players[0]));
+        return true;
+    }
 
     public void LeaveRoom() { }
 
@@ -40,8 +47,8 @@ internal sealed class ClientRoom(IClock clock, string userId) : IRoomService
         while (_pending.TryDequeue(out var notify)) notify();
     }
 
-#pragma warning disable CS0067 // part of the interface; a room of bots raises none of them
     public event Action<int, EventData, RoomPlayer?>? EventReceived;
+#pragma warning disable CS0067 // part of the interface; a room of bots raises none of them
     public event Action<RoomPlayer>? PlayerLeft;
     public event Action<RoomPlayer>? PlayerEntered;
     public event Action<RoomPlayer>? MasterClientSwitched;

@@ -37,10 +37,10 @@ public static class BoardBuilder
         var side = layout.CellSize * 15;
         var board = parent.AddChild(new View("Board") { Size = new Vector2(side, side) });
         // The squares never change: the renderer draws them once.
-        var picture = board.AddChild(new View("Static") { Size = new Vector2(side + 24, side + 24), CacheAsBitmap = true });
+        var picture = board.AddChild(new View("Static") { Size = new Vector2(side + FrameWidth, side + FrameWidth), CacheAsBitmap = true });
         picture.AddChild(new View("Frame")
         {
-            Size = new Vector2(side + 24, side + 24),
+            Size = new Vector2(side + FrameWidth, side + FrameWidth),
             Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.BoardFrame, CornerRadius = 18 },
         });
         picture.AddChild(new View("Surface")
@@ -69,6 +69,14 @@ public static class BoardBuilder
 
         return new BuiltBoard { Board = board, PawnLayer = pawnLayer, Cells = cells, PawnsBySeat = pawns };
     }
+
+    /// <summary>
+    /// Scales the board, frame included, to the largest square its parent holds: the cells keep their
+    /// geometry and the layout decides only how big the board is drawn.
+    /// </summary>
+    public static void FitToParent(View board) => board.AddElement(new BoardFit(board.Size.X + FrameWidth));
+
+    private const float FrameWidth = 24;
 
     private static void AddYard(View board, BoardLayout layout, int seat)
     {
@@ -177,8 +185,40 @@ public static class BoardBuilder
             Size = new Vector2(PawnSize * 0.42f, PawnSize * 0.42f),
             Shape = new ShapeContent { Kind = SeatMarks[seat], Fill = ColorRgba.White, InnerRatio = 0.45f },
         });
+        // Shown while the pawn can be moved: a pulsing ring plainly says "tap me".
+        var ring = pawn.AddChild(new View(PawnController.RingName)
+        {
+            Size = new Vector2(PawnSize * 1.3f, PawnSize * 1.3f),
+            Shape = new ShapeContent { Kind = ShapeKind.Ring, Fill = Palette.Accent, Outline = Palette.AccentDark, OutlineWidth = 2, InnerRatio = 0.78f },
+        });
+        ring.AddElement(new Pulse());
+        ring.SetActive(false);
         var controller = new PawnController(path, match) { playerIndex = seat, pawnIndex = index };
         pawn.AddElement(controller);
         return controller;
+    }
+}
+
+/// <summary>Keeps the board scaled to its parent's largest square.</summary>
+internal sealed class BoardFit(float outerSide) : Ludo.Engine.Elements.Element
+{
+    protected override void Update()
+    {
+        if (View.Parent is not { } holder || outerSide <= 0) return;
+        var scale = MathF.Min(holder.Size.X, holder.Size.Y) / outerSide;
+        if (scale > 0 && MathF.Abs(View.Scale.X - scale) > 0.0001f) View.Scale = new Vector2(scale, scale);
+    }
+}
+
+/// <summary>Grows and shrinks its view in a steady beat, and fades with it.</summary>
+internal sealed class Pulse : Ludo.Engine.Elements.Element
+{
+    private const double BeatsPerSecond = 1.4;
+
+    protected override void Update()
+    {
+        var wave = (float)(0.5 + 0.5 * Math.Sin(Time * BeatsPerSecond * 2 * Math.PI));
+        View.Scale = new Vector2(1f + 0.18f * wave);
+        View.Opacity = 1f - 0.45f * wave;
     }
 }

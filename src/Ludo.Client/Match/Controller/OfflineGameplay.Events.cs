@@ -6,48 +6,84 @@ using Ludo.Engine.Logging;
 namespace Ludo.Client.Match.Controller;
 
 /// <summary>
-/// The match events: the acting client sends an event to the others and applies the same payload
-/// itself at once. What arrives is checked before it is applied: the right sender for the seat,
-/// values in range; anything else is logged and ignored.
+/// The match events: the acting client sends an event to the room, and every client, the sender included, applies it
+/// when the room sends it back, in the room's one order. What arrives is checked before it is applied: the right sender
+/// for the seat, values in range; anything else is logged and ignored.
 /// </summary>
 public sealed partial class OfflineGameplay
 {
-    /// <summary>A seat rolled: send the dice event and apply it here.</summary>
+    /// <summary>A seat rolled: send the dice event; it is applied when the room echoes it.</summary>
     public void OnDiceRotate(int value, OfflinePlayerController offlinePlayerController)
     {
-        if (gameover) return;
+        if (gameover || !HoldForEcho(offlinePlayerController)) return;
         CustomLogger.ShowLog("Sending Dice Value  " + value, this);
         Send((int)GameplayValues.DiceRotate, new EventData()
             .Set("DiceValue", value)
             .Set("PlayerIndex", orderedOfflinePlayerControllers.IndexOf(offlinePlayerController)));
     }
 
-    /// <summary>A pawn was chosen: send the pawn-move event and apply it here.</summary>
+    /// <summary>A pawn was chosen: send the pawn-move event; it is applied when the room echoes it.</summary>
     public void OnPawnClicked(int pawnIndex, int moveValue, OfflinePlayerController offlinePlayerController)
     {
-        if (gameover) return;
+        if (gameover || !HoldForEcho(offlinePlayerController)) return;
+        // The tap is taken: no pawn of the seat can be tapped again while the move is on its way.
+        foreach (var pawn in offlinePlayerController.pawns) pawn.SetHighLight(false);
         Send((int)GameplayValues.PawnClick, new EventData()
             .Set("PlayerIndex", orderedOfflinePlayerControllers.IndexOf(offlinePlayerController))
             .Set("ClickedPawn", pawnIndex)
             .Set("MoveValue", moveValue));
     }
 
-    /// <summary>A seat's countdown lapsed here: send the turn switch and apply it. Answers false when the seat does not hold the turn.</summary>
+    /// <summary>A seat's countdown lapsed here: send the turn switch; it is applied when the room echoes it. Answers false when
+    /// the seat does not hold the turn.</summary>
     public bool SendTurnSwitch(OfflinePlayerController seat)
     {
         var position = orderedOfflinePlayerControllers.FindIndex(s => s._userId == seat._userId);
         if (position < 0 || !ReferenceEquals(orderedOfflinePlayerControllers[position], _currentPlayerTurn) || gameover) return false;
+        // Nothing more may be sent for the lapsed turn: it would reach the room after the switch.
+        _awaitingEcho.Add(seat);
+        seat.DisableDiceInteraction();
+        foreach (var pawn in seat.pawns) pawn.SetHighLight(false);
         Send((int)GameplayValues.TurnSwitch, new EventData().Set("PlayerTurn", position));
         return true;
     }
 
-    private void Send(int code, EventData payload)
+    /// <summary>Seats with an action sent from here that the room has not echoed yet.</summary>
+    private readonly HashSet<OfflinePlayerController> _awaitingEcho = new();
+
+    /// <summary>Whether the seat's action is still on its way to the room.</summary>
+    public bool IsAwaitingEcho(OfflinePlayerController seat) => _awaitingEcho.Contains(seat);
+
+    /// <summary>One action of a seat at a time: a second press before the first came back is not sent.</summary>
+    private bool HoldForEcho(OfflinePlayerController seat)
     {
-        Room.RaiseEvent(code, payload);
-        OnEventCallback(code, payload, LocalSender);
+        if (_awaitingEcho.Add(seat)) return true;
+        CustomLogger.ShowLog("An action of " + seat.myPlayer + " is still on its way to the room", this);
+        return false;
     }
 
-    private RoomPlayer LocalSender => new(-1, Room.UserId, Room.NickName, IsLocal: true);
+    /// <summary>Only raises: the event is applied here, as everywhere, when the room sends it back.</summary>
+    private void Send(int code, EventData payload)
+    {
+        if (Room.RaiseEvent(code, payload)) return;
+        CustomLogger.ShowErrorLog($"The room did not take event {code} {payload}", this);
+        _awaitingEcho.Clear();
+    }
+
+    /// <summary>An own event came back (applied or refused): its seat may act again.</summary>
+    private void ReleaseEcho(int code, EventData payload)
+    {
+        var key = code switch
+        {
+            (int)GameplayValues.DiceRotate or (int)GameplayValues.PawnClick => "PlayerIndex",
+            (int)GameplayValues.TurnSwitch => "PlayerTurn",
+            _ => null,
+        };
+        if (key is null) return;
+        if (payload.TryGetInt(key, out var index) && index >= 0 && index < orderedOfflinePlayerControllers.Count)
+            _awaitingEcho.Remove(orderedOfflinePlayerControllers[index]);
+        else _awaitingEcho.Clear();
+    }
 
     /// <summary>Longest a received event waits for this client's board to catch up before it is judged as it stands.</summary>
     public const double MaxEventWaitSeconds = 5;
@@ -59,7 +95,7 @@ public sealed partial class OfflineGameplay
     private readonly Queue<(int Code, EventData Payload, RoomPlayer? Sender, double Since, long SinceFrame)> _inbox = new();
 
     /// <summary>
-    /// Events from the others are applied in the order they were sent, each once this client has caught up with what
+    /// Events, this client's own among them, are applied in the room's order, each once this client has caught up with what
     /// came before it: the sender may already be a move ahead while a pawn here still walks or a die still rolls.
     /// </summary>
     private void OnRoomEvent(int code, EventData payload, RoomPlayer? sender)
@@ -91,15 +127,18 @@ public sealed partial class OfflineGameplay
         if (code == (int)GameplayValues.TurnSwitch ? sender.UserId != seat._userId && !IsMaster(sender) : !Controls(sender, seat)) return true;
         return code switch
         {
-            (int)GameplayValues.DiceRotate => ReferenceEquals(seat, _currentPlayerTurn) && seat.IsReadyForRoll,
-            (int)GameplayValues.PawnClick => seat.IsReadyForPawnChoice,
+            // A roll or a move for a turn that has ended, or a move with no value to play, is judged at once: nothing it waits
+            // for will come (an own roll can reach the room after the lapse that ended the turn).
+            (int)GameplayValues.DiceRotate => ReferenceEquals(seat, _currentPlayerTurn) && (seat.IsTurnEnding || seat.IsReadyForRoll),
+            (int)GameplayValues.PawnClick => seat.HeldValue == -1 || seat.IsReadyForPawnChoice,
             _ => ReferenceEquals(seat, _currentPlayerTurn),
         };
     }
 
-    /// <summary>Applies one match event, from this client or another.</summary>
+    /// <summary>Applies one match event, from this client or another, in the room's order.</summary>
     public void OnEventCallback(int eventCode, EventData payload, RoomPlayer? sender)
     {
+        if (sender?.IsLocal == true) ReleaseEcho(eventCode, payload);
         var rejection = Check(eventCode, payload, sender, out var apply);
         MatchLog.Add(new MatchLogEntry(eventCode, payload.Values, sender?.UserId ?? "", sender?.IsLocal ?? false, _timerIncrementValue, rejection is null && apply is not null, rejection));
         if (rejection is not null)
@@ -137,6 +176,7 @@ public sealed partial class OfflineGameplay
                 var current = _currentPlayerTurn;
                 if (current is null || !ReferenceEquals(seat, current)) return "that seat does not hold the turn";
                 if (!Controls(sender, seat)) return "sender does not play that seat";
+                if (seat.IsTurnEnding) return "that seat's turn is over";
                 apply = () => current.StartRoutine(current.I_OnDiceClicked(value));
                 return null;
             }
@@ -147,6 +187,7 @@ public sealed partial class OfflineGameplay
                 if (!payload.TryGetInt("ClickedPawn", out var pawnIndex) || pawnIndex < 0 || pawnIndex >= seat.pawns.Count) return "pawn out of range";
                 if (!payload.TryGetInt("MoveValue", out var move) || move is < 1 or > 6) return "move value out of range";
                 if (!Controls(sender, seat)) return "sender does not play that seat";
+                if (seat.HeldValue == -1) return "no value held for that seat";
                 var pawn = seat.pawns[pawnIndex];
                 apply = () => pawn.OnPawnClicked(move);
                 return null;
@@ -158,7 +199,8 @@ public sealed partial class OfflineGameplay
                 if (!sender.IsLocal && sender.UserId != seat._userId && !IsMaster(sender)) return "only the seat's client or the master switches its turn";
                 apply = () =>
                 {
-                    if (ReferenceEquals(seat, _currentPlayerTurn)) seat.ResetAllAndCompleteTheMove();
+                    // A turn that ended by itself meanwhile is not lapsed as well.
+                    if (ReferenceEquals(seat, _currentPlayerTurn) && !seat.IsTurnEnding) seat.ResetAllAndCompleteTheMove();
                     else CustomLogger.ShowErrorLog("Some Wrong Index is Coming while Switching the Turn and the Index is " + index, this);
                 };
                 return null;

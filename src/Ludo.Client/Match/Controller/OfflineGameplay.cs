@@ -85,6 +85,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
     public IReadOnlyList<OfflinePlayerController> Ranking => _playersWonList;
     public int MyRank { get; private set; } = -1;
     public bool IsStarted { get; private set; }
+    public bool ResultShown => _resultShown;
     public string TimerTextValue => _views.timerText.Text?.Value ?? "";
 
     // --- IPawnMatch ---
@@ -142,8 +143,8 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
 
         // 2.
         var game = GameManager.Instance;
-        CustomLogger.ShowErrorLog("Player ID " + game.MyPlayerId, this);
-        CustomLogger.ShowErrorLog("Player Name " + game.MyName, this);
+        CustomLogger.ShowLog("Player ID " + game.MyPlayerId, this);
+        CustomLogger.ShowLog("Player Name " + game.MyName, this);
         waitingForPlayersPanel.SetActive(true);
         _playersWonList = new List<OfflinePlayerController>();
         onPawnClickedCallback += OnPawnClicked;
@@ -155,9 +156,9 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         setup.playersInfo.Clear();
         setup.playersInfo.AddRange(sorted);
         _myIndex = setup.playersInfo.FindIndex(p => p.userId == game.MyPlayerId);
-        CustomLogger.ShowErrorLog("Stored player id " + Host.Preferences.GetString(PreferenceKeys.PlayerId), this);
-        CustomLogger.ShowErrorLog("My player id " + game.MyPlayerId, this);
-        CustomLogger.ShowErrorLog("Room user id " + room.UserId, this);
+        CustomLogger.ShowLog("Stored player id " + Host.Preferences.GetString(PreferenceKeys.PlayerId), this);
+        CustomLogger.ShowLog("My player id " + game.MyPlayerId, this);
+        CustomLogger.ShowLog("Room user id " + room.UserId, this);
 
         var n = setup.numberOfPlayers;
         if (_myIndex < 0 || n < 2 || n > 4 || setup.playersInfo.Count < n || setup.playersInfo.Select(p => p.userId).Distinct().Count() != setup.playersInfo.Count)
@@ -207,6 +208,10 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
             Invoke(StartGame, PublicRoomStartDelay);
             StartRoutine(CountDownToStart(PublicRoomStartDelay));
         }
+
+        // What the room ordered while this screen was still loading (the first turn, even moves) comes first.
+        if (room is IMatchEventSource source)
+            foreach (var held in source.TakeMatchEvents()) OnRoomEvent(held.Code, held.Payload, held.Sender);
     }
 
     private void DropSeat(int position)
@@ -270,6 +275,8 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
             seat.playerInfoUIController.RestartTimer();
         }
         _playerHavingAMove = timer - (Room.ServerTime - _startTime) >= 0 || !_startTimer;
+        // A new turn: whatever was awaited from the room for the last one has been decided.
+        _awaitingEcho.Clear();
         _currentPlayerTurnIndex = orderedOfflinePlayerControllers.FindIndex(s => s._userId == userID);
         if (_currentPlayerTurnIndex < 0)
         {
@@ -393,6 +400,8 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
     }
 
     public const string NetworkMessage = "You need Good Internet Connection to continue the Gameplay!!!";
+    public const string ConnectionLostMessage = "You lost the connection to the match";
+    public const string MatchLostMessage = "The match was lost: the game server restarted.";
 
     private void SetTimerText(string value)
     {
@@ -512,6 +521,16 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
             {
                 ShowError("You Quit the Match");
                 return;
+            }
+            // The panel's close then leads to the menu: this client is out of the room.
+            switch (Room.LastRoomExit)
+            {
+                case RoomExit.ConnectionLost or RoomExit.SeatExpired:
+                    ShowError(ConnectionLostMessage);
+                    return;
+                case RoomExit.RoomLost:
+                    ShowError(MatchLostMessage);
+                    return;
             }
             if (networkIssue)
             {

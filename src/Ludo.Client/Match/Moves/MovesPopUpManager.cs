@@ -1,11 +1,12 @@
 using Ludo.Client.Match.Pawns;
 using Ludo.Engine.Elements;
+using Ludo.Engine.Input;
 using Ludo.Engine.Views;
 
 namespace Ludo.Client.Match.Moves;
 
-/// <summary>A pawn's pop-up offering its available values, for a pawn that has more than one.</summary>
-public sealed class MovesPopUpManager : Element, IMovesPopUp
+/// <summary>A pawn's pop-up offering its available values, for a pawn that has more than one. Escape closes it.</summary>
+public sealed class MovesPopUpManager : Element, IMovesPopUp, IFocusScope
 {
     public PawnController? _pawnController;
     public List<AvailableDiceOptionProperty> availableDiceOptionProperties = new();
@@ -26,7 +27,21 @@ public sealed class MovesPopUpManager : Element, IMovesPopUp
     public void Show()
     {
         View.SetActive(true);
+        View.SetAsLastSibling();
+        AnchorToPawn();
         GetAvailableMoves();
+    }
+
+    /// <summary>Above the pawn, or below it near the board's top edge; always inside the board.</summary>
+    private void AnchorToPawn()
+    {
+        if (_pawnController?.View is not { } pawn || View.Parent is not { } layer) return;
+        var gap = (View.Size.Y + pawn.Size.Y * pawn.Scale.Y) / 2;
+        var half = layer.Size / 2 - View.Size / 2;
+        var above = pawn.Position.Y - gap;
+        var y = above < -half.Y ? pawn.Position.Y + gap : above;
+        View.Anchor = new System.Numerics.Vector2(0.5f, 0.5f);
+        View.Position = new System.Numerics.Vector2(Math.Clamp(pawn.Position.X, -half.X, half.X), Math.Clamp(y, -half.Y, half.Y));
     }
 
     public void GetAvailableMoves()
@@ -48,6 +63,8 @@ public sealed class MovesPopUpManager : Element, IMovesPopUp
     }
 
     public void DisablePopUp() => View.SetActive(false);
+
+    void IFocusScope.Close() => DisablePopUp();
 }
 
 /// <summary>One option of the pop-up: a dice face standing for a value.</summary>

@@ -5,26 +5,22 @@ using Ludo.Engine.Views;
 
 namespace Ludo.Client.Match.Panel;
 
-/// <summary>The arrow that bobs over the panel of the seat whose turn it is.</summary>
+/// <summary>The arrow that bobs beside the panel of the seat whose turn it is.</summary>
 public sealed class MyTurnArrowIndicator : Element
 {
-    /// <summary>Height of the bob in board units.</summary>
-    public float howMuchUP = 2;
+    /// <summary>Length of the bob in panel units; the arrow's slot leaves this much room.</summary>
+    public float howMuchUP = 24;
 
     /// <summary>Seconds for one half of the bob.</summary>
-    public float speed = 0.3f;
+    public float speed = 0.85f;
 
-    private View? rect;
-
-    protected override void Awake() => rect = View;
-
+    // The layout places the arrow's slot; only the picture inside it moves, so the two never fight.
     protected override void Start()
     {
-        howMuchUP = 50;
-        speed = 0.85f;
-        var view = rect!;
-        var top = view.Position - new Vector2(0, howMuchUP);
-        Host.Tweens.Move(() => view.Position, p => view.Position = p, top, speed)
+        if (ArrowPicture is not { } picture) return;
+        var half = new Vector2(0, howMuchUP / 2);
+        picture.Position = half;
+        Host.Tweens.Move(() => picture.Position, p => picture.Position = p, -half, speed)
             .SetEase(Ease.Linear)
             .SetLoops(Tween.EndlessLoops, LoopType.Yoyo);
     }
@@ -33,6 +29,5 @@ public sealed class MyTurnArrowIndicator : Element
 
     public void DisableMovement() => ArrowPicture?.SetActive(false);
 
-    // The element's own view keeps running the bob; only its picture is shown or hidden.
-    private View? ArrowPicture => rect?.ChildCount > 0 ? rect.GetChild(0) : null;
+    private View? ArrowPicture => View.ChildCount > 0 ? View.GetChild(0) : null;
 }

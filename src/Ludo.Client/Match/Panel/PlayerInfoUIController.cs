@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Ludo.Engine.Layout;
 using Ludo.Client.Common;
 using Ludo.Client.Common.Backend;
 using Ludo.Client.Match.Seats;
@@ -26,8 +27,10 @@ public sealed class PlayerInfoUIController : Element
     private const float CountdownPerSecond = 0.06666667f;
     private const double DetailsRetryDelay = 5;
     private const double MessageShowSeconds = 2;
-    private const float RolledImageSize = 34;
-    private const float RolledImageGap = 6;
+    private const float RolledImageSize = 24;
+
+    /// <summary>Shown for a figure nobody knows (a local player's record offline).</summary>
+    public const string UnknownFigure = "–";
 
     private readonly PanelViews _views;
     private readonly List<View> availableMoves = new();
@@ -66,16 +69,26 @@ public sealed class PlayerInfoUIController : Element
     {
         SetFill(1f);
         _views.timerFillImage.SetActive(false);
-        _views.skip_box.SetActive(false);
         _views.player_information.SetActive(false);
         _views.chatEmoji.Parent?.SetActive(false);
         _views.statsButton.Button?.AddListener(ShowPlayerInfo);
         if (_views.messageBox?.Input is { } input) input.EndEdit += OnEndEditInput;
-        if (_views.player_information.Button is { } close) close.AddListener(() => _views.player_information.SetActive(false));
+        if (_views.player_information.Button is { } close) close.AddListener(HidePlayerInfo);
     }
+
+    /// <summary>The statistics pop-up closes on any click that is not on it or on the avatar that opened it.</summary>
+    private void CloseStatisticsOnClickElsewhere(View clicked)
+    {
+        if (!_views.player_information.Active) return;
+        if (clicked == _views.statsButton || clicked.IsDescendantOf(_views.player_information) || clicked == _views.player_information) return;
+        HidePlayerInfo();
+    }
+
+    public void HidePlayerInfo() => _views.player_information.SetActive(false);
 
     protected override void Start()
     {
+        Subscribe<Action<View>>(h => Host.Input.Clicked += h, h => Host.Input.Clicked -= h, CloseStatisticsOnClickElsewhere);
         // The name is known from the seat list: it shows at once, the statistics arrive later.
         _views.playerName.SetActive(true);
         StartRoutine(I_LoadPlayerDetails());
@@ -132,17 +145,17 @@ public sealed class PlayerInfoUIController : Element
             CustomLogger.ShowErrorLog("THIS SHOULD NOT BECOME ERROR MY DEAR DEVIL!!!!!!!!!!!!!", this);
     }
 
-    /// <summary>Shows the missed-turn markers for <paramref name="i"/> remaining chances.</summary>
+    /// <summary>Marks a chance lost, leaving <paramref name="i"/> remaining; the markers stay in view all match.</summary>
     public IEnumerator skip(int i)
     {
         var marker = i switch { 2 => 1, 1 => 2, 0 => 3, _ => -1 };
         if (marker < 0 || marker >= _views.skip_box.ChildCount) yield break;
-        _views.skip_box.SetActive(true);
         var view = _views.skip_box.GetChild(marker);
         if (view.Shape is { } shape) shape.Fill = new ColorRgba(255, 0, 0);
         if (view.Image is { } image) image.Tint = new ColorRgba(255, 0, 0);
-        yield return new WaitForSeconds(2);
-        _views.skip_box.SetActive(false);
+        // A short pop draws the eye to the chance just lost.
+        view.Scale = new Vector2(1.5f);
+        Host.Tweens.Move(() => view.Scale, v => view.Scale = v, Vector2.One, 0.4f);
     }
 
     // --- dice area ---
@@ -178,15 +191,12 @@ public sealed class PlayerInfoUIController : Element
 
     public void AddNewDiceImageMove(int value)
     {
+        // The row's layout stands them from the left in roll order.
         var image = _views.diceMovesParentTransform.AddChild(new View($"Rolled{availableMoves.Count}")
         {
-            Size = new Vector2(RolledImageSize, RolledImageSize),
-            Anchor = new Vector2(0, 0.5f),
-            Pivot = new Vector2(0, 0.5f),
             Image = new ImageContent { Picture = Face(value), PreserveAspect = true },
-        });
+        }.Sized(SizeRule.Fixed(RolledImageSize), SizeRule.Fixed(RolledImageSize)));
         availableMoves.Add(image);
-        LayOutRolledValues();
     }
 
     public void RemoveDiceImageBasedOnPressedValue(int value)
@@ -196,13 +206,6 @@ public sealed class PlayerInfoUIController : Element
         if (found is null) return;
         availableMoves.Remove(found);
         found.Destroy();
-        LayOutRolledValues();
-    }
-
-    /// <summary>The rolled values stand in a row from the left, in roll order.</summary>
-    private void LayOutRolledValues()
-    {
-        for (var i = 0; i < availableMoves.Count; i++) availableMoves[i].Position = new Vector2(i * (RolledImageSize + RolledImageGap), 0);
     }
 
     public void SetAvailableMoves(string moves)
@@ -273,6 +276,8 @@ public sealed class PlayerInfoUIController : Element
     public void DisableAll()
     {
         _views.Root.SetActive(false);
+        // The arrow stands outside the card: an empty seat shows neither.
+        _views.myTurnArrowIndicator?.DisableMovement();
         _playerScore = 0;
     }
 
@@ -291,7 +296,7 @@ public sealed class PlayerInfoUIController : Element
         }
         else
         {
-            (t, w, l) = (total, win, loss);
+            (t, w, l) = (Known(total), Known(win), Known(loss));
         }
         SetChildText(content, 0, t);
         SetChildText(content, 3, w);
@@ -359,6 +364,8 @@ public sealed class PlayerInfoUIController : Element
         }
         _views.playerName.SetActive(true);
     }
+
+    private static string Known(string figure) => string.IsNullOrEmpty(figure) ? UnknownFigure : figure;
 
     private static int ParseInt(string text) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 

@@ -20,6 +20,9 @@ public sealed class PawnController : Element
     private const double StepDuration = 0.2;
     private const double ReturnStepDuration = 0.05;
 
+    /// <summary>The arrow keys cycle the movable pawns, wherever they stand on the board.</summary>
+    public const string FocusGroup = "Pawns";
+
     private readonly IPawnMatch _match;
     private readonly List<int> _availableMoveForThisPawn = new();
 
@@ -70,6 +73,9 @@ public sealed class PawnController : Element
     public Vector2 InitPosition => _initPosition;
     public bool IsHighlighted { get; private set; }
 
+    /// <summary>The child shown round a movable pawn.</summary>
+    public const string RingName = "MovableRing";
+
     private MatchBoardSettings Settings => _match.BoardSettings;
     private View Rt => _pawnRt ??= View;
 
@@ -78,6 +84,7 @@ public sealed class PawnController : Element
         PawnValue = 0;
         _pawnRt = View;
         _selectionButton = View.Button ??= new ButtonBehaviour();
+        View.FocusGroup ??= FocusGroup;
         _initPosition = View.Position;
         _currentPlace = Settings.StartOutOfTheBoard ? null : path[0];
         _selectionButton.AddListener(EnableMovesPop);
@@ -287,6 +294,7 @@ public sealed class PawnController : Element
     public void SetHighLight(bool value)
     {
         IsHighlighted = value;
+        View.Find(RingName)?.SetActive(value);
         var seat = _offlinePlayerController;
         var playedHere = seat is not null && !seat.GetBotStatus() && (_match.IsOfflineMode || Player == _match.LocalNickname);
         if (_selectionButton is not null) _selectionButton.Interactable = value && playedHere;

@@ -1,39 +1,33 @@
-using System.Numerics;
 using Ludo.Client.Common;
+using Ludo.Client.Common.Localization;
 using Ludo.Client.Common.Widgets;
 using Ludo.Client.Match.Board;
 using Ludo.Client.Match.Controller;
-using Ludo.Client.Match.Moves;
 using Ludo.Client.Match.Panel;
-using Ludo.Client.Match.Pawns;
 using Ludo.Client.Match.Seats;
+using Ludo.Engine.Components;
 using Ludo.Engine.Hosting;
-using Ludo.Engine.Views;
-using Ludo.Client.Common.Localization;
+using Ludo.Engine.Layout;
 using Ludo.Engine.Localization;
+using Ludo.Engine.Views;
 using static Ludo.Client.Common.Localization.TextKey;
 
 namespace Ludo.Client.Match.Screen;
 
 /// <summary>
-/// The game screen: the board in the middle, a panel in each corner, the match clock and the
-/// way out on the left, messages on the right, and the overlays (waiting, banners, errors, results).
+/// The game screen: the board in the middle, fitted to the room the side columns leave; each side
+/// column holds two seat corners with, between them, the match clock and the way out (left) or the
+/// messages (right); over it all the overlays (waiting, banners, errors, the leave question, results).
 /// </summary>
 public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? buildResultScreen = null) : Engine.Screens.Screen
 {
+    // The side columns' width: a seat card and its margin.
+    private const float SideColumnWidth = 300;
+
     public override string Name => name;
 
     /// <summary>Rolls follow the match's test sequence.</summary>
     public bool TestRolls { get; init; }
-
-    /// <summary>Screen seat k's panel corner: 0 bottom-left, 1 top-left, 2 top-right, 3 bottom-right (clockwise, like the yards).</summary>
-    private static readonly (Vector2 Anchor, Vector2 Position, bool ArrowBelow)[] PanelPlaces =
-    {
-        (new Vector2(0, 1), new Vector2(168, -120), false),
-        (new Vector2(0, 0), new Vector2(168, 150), true),
-        (new Vector2(1, 0), new Vector2(-168, 150), true),
-        (new Vector2(1, 1), new Vector2(-168, -120), false),
-    };
 
     public static readonly string[] QuickMessages = { "smile", "laugh", "wow", "thumbsup", "Good game!", "Hurry up!" };
 
@@ -42,64 +36,99 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
 
     public override void Build(View root, EngineHost host)
     {
+        var theme = GameTheme.Instance;
         root.AddChild(new View("Background") { StretchToParent = true, Shape = new ShapeContent { Kind = ShapeKind.Rectangle, Fill = Palette.Background } });
+        // Catches clicks on empty room while a statistics pop-up is open, so a click beside it closes it.
+        var clickAway = root.AddChild(new View("ClickAway") { StretchToParent = true, Button = new ButtonBehaviour() });
 
         var settings = MatchBoardSettings.ForScreen(name);
-        var boardHolder = root.AddChild(new View("BoardHolder") { Size = new Vector2(640, 640) });
+        var layout = root.AddChild(new View("MatchLayout")
+        {
+            StretchToParent = true,
+            Container = new FlowContainer { Axis = Axis.Horizontal, Spacing = theme.Spacing.Medium, Padding = new Thickness(theme.Spacing.Medium), CrossAlign = Align.Stretch },
+        });
+        var left = layout.AddChild(SideColumn("LeftColumn"));
+        var boardFrame = layout.AddChild(Layouts.Frame("BoardFrame").Sized(SizeRule.Fill(), SizeRule.Fill()));
+        var right = layout.AddChild(SideColumn("RightColumn"));
 
-        // Left column: match clock and the way out; right column: messages.
-        var left = root.AddChild(new View("LeftColumn") { Anchor = new Vector2(0, 0.5f), Position = new Vector2(168, 0), Size = new Vector2(300, 200) });
-        left.AddChild(Ui.Panel("ClockBack", new Vector2(0, -30), new Vector2(200, 92), Palette.BackgroundDeep, Palette.PanelLight, radius: 18));
-        left.AddChild(Ui.Label("ClockLabel", Key("match.time_left"), new Vector2(0, -58), new Vector2(180, 26), 18, Palette.TextMuted));
-        var timerText = left.AddChild(Ui.Label("Timer", "--:--", new Vector2(0, -20), new Vector2(180, 50), 40, Palette.TextPrimary, bold: true));
-        var leave = left.AddChild(Ui.Button("LeaveButton", Key("common.leave"), new Vector2(0, 56), new Vector2(160, 50), Palette.Danger, ColorRgba.White, 22));
+        var corners = new SeatPanel[4];
+        for (var k = 0; k < 4; k++) corners[k] = new SeatPanel(theme, k, arrowBelow: k is 1 or 2);
 
-        var right = root.AddChild(new View("RightColumn") { Anchor = new Vector2(1, 0.5f), Position = new Vector2(-168, 0), Size = new Vector2(300, 200) });
-        right.AddChild(Ui.Label("ChatLabel", Key("match.say_something"), new Vector2(0, -78), new Vector2(260, 26), 18, Palette.TextMuted));
-        var messageBox = right.AddChild(Ui.Panel("MessageBox", new Vector2(0, -40), new Vector2(250, 46), ColorRgba.White, Palette.PanelLight, radius: 12));
+        // Left: seat 1 above, seat 0 below, the clock and the buttons between them.
+        Place(left, corners[1].Root, 0);
+        var clockBack = left.AddChild(MatchLooks.Box("ClockBack", Palette.BackgroundDeep, Palette.PanelLight, theme.Radius.Medium));
+        Place(clockBack, 2, rowSpan: 2);
+        clockBack.Sizing.Width = SizeRule.Fixed(SideColumnWidth - 2 * theme.Spacing.Huge);
+        clockBack.Sizing.HorizontalAlign = Align.Center;
+        var clockLabel = left.AddChild(MatchLooks.Text(theme, "ClockLabel", Key("match.time_left"), TextStyle.Caption, theme.Palette.TextMuted));
+        Place(clockLabel, 2, margin: new Thickness(0, theme.Spacing.Small, 0, 0));
+        var timerText = left.AddChild(Styles.Text(theme, "Timer", "--:--", TextStyle.Display));
+        Place(timerText, 3, margin: new Thickness(0, 0, 0, theme.Spacing.Small));
+        var buttons = left.AddChild(Layouts.Row("Buttons", theme.Spacing.Small, main: Align.Center));
+        Place(buttons, 4, margin: new Thickness(0, theme.Spacing.Medium, 0, 0));
+        var leave = buttons.Add(MatchLooks.Button(theme, "LeaveButton", Key("common.leave"), kind: ButtonKind.Danger, small: true));
+        buttons.Add(MatchLooks.Button(theme, "HelpButton", Key("help.button"), () => HowToPlayPopup.Open(root), ButtonKind.Secondary, small: true));
+        Place(left, corners[0].Root, 6);
+
+        // Right: seat 2 above, seat 3 below, the messages between them.
+        Place(right, corners[2].Root, 0);
+        var chat = right.AddChild(Layouts.Column("ChatBox", theme.Spacing.Small, cross: Align.Center));
+        Place(chat, 2, rowSpan: 3);
+        chat.Sizing.VerticalAlign = Align.Center;
+        chat.AddChild(MatchLooks.Text(theme, "ChatLabel", Key("match.say_something"), TextStyle.Caption, theme.Palette.TextMuted));
+        var messageBox = chat.AddChild(MatchLooks.Box("MessageBox", ColorRgba.White, Palette.PanelLight, theme.Radius.Small).Sized(SizeRule.Fixed(SideColumnWidth - theme.Spacing.Huge), SizeRule.Fixed(46)));
         messageBox.Input = new TextInputBehaviour { Placeholder = ClientText.English(Key("match.type_and_enter")), CharacterLimit = 40 };
         messageBox.AddElement(new TranslatedPlaceholder("match.type_and_enter"));
-        messageBox.Text = new TextContent { FontSize = 20, Color = Palette.BackgroundDeep, Align = TextAlign.Left };
+        messageBox.Text = new TextContent { FontSize = theme.Type.Caption, Color = Palette.BackgroundDeep, Align = TextAlign.Left };
+        var emojiRow = chat.AddChild(Layouts.Row("EmojiRow", theme.Spacing.Small));
+        var wordRow = chat.AddChild(Layouts.Row("WordRow", theme.Spacing.Small));
         var quick = new List<View>();
         for (var i = 0; i < QuickMessages.Length; i++)
         {
             var message = QuickMessages[i];
-            var isEmoji = PictureNames.EmojiNames.Contains(message);
-            var button = right.AddChild(Ui.Button($"Quick{i}", isEmoji ? "" : message, new Vector2(-90 + (i % 4) * 60 + (isEmoji ? 0 : 0), 20 + (i / 4) * 56), isEmoji ? new Vector2(50, 50) : new Vector2(120, 44), Palette.PanelLight, Palette.TextPrimary, 16));
-            if (!isEmoji) ClientText.Set(button, QuickMessageKey(message));
-            if (isEmoji) button.AddChild(new View("Emoji") { Size = new Vector2(40, 40), Image = new ImageContent { Picture = Picture.Named(PictureNames.Emoji(message)), PreserveAspect = true } });
-            else button.Position = new Vector2(-62 + (i - 4) * 128, 76);
-            quick.Add(button);
+            if (PictureNames.EmojiNames.Contains(message))
+            {
+                var button = emojiRow.AddChild(MatchLooks.Box($"Quick{i}", Palette.PanelLight, Palette.PanelLight.Lerp(ColorRgba.Black, 0.3f), theme.Radius.Medium).Sized(SizeRule.Fixed(52), SizeRule.Fixed(52)));
+                button.Button = new ButtonBehaviour();
+                button.Container = new FrameContainer();
+                button.AddChild(new View("Emoji") { Image = new ImageContent { Picture = Picture.Named(PictureNames.Emoji(message)), PreserveAspect = true } }.Sized(SizeRule.Fixed(40), SizeRule.Fixed(40)));
+                quick.Add(button);
+            }
+            else
+            {
+                var button = wordRow.Add(MatchLooks.Button(theme, $"Quick{i}", QuickMessageKey(message), kind: ButtonKind.Secondary, small: true));
+                button.Root.Text!.FontSize = theme.Type.Caption - 2;
+                button.Root.Sizing.ContentPadding = new System.Numerics.Vector2(theme.Spacing.Medium, 0);
+                button.Root.Sizing.Height = SizeRule.Fixed(44);
+                quick.Add(button.Root);
+            }
         }
+        Place(right, corners[3].Root, 6);
 
-        // Panels go under the overlays but over the background.
-        var panels = new List<PanelViews>();
-        for (var k = 0; k < 4; k++)
-        {
-            var (anchor, position, below) = PanelPlaces[k];
-            var views = PanelBuilder.Build(root, k, anchor, position, below);
-            panels.Add(views);
-        }
+        // The board keeps its own geometry and is scaled into the largest square the frame holds.
+        var boardHolder = boardFrame.AddChild(new View("BoardHolder").Sized(SizeRule.Fill(), SizeRule.Fill()));
+        boardHolder.Sizing.AspectRatio = 1;
 
-        // Overlays.
-        var waiting = root.AddChild(new View("WaitingPanel") { StretchToParent = true });
-        waiting.AddChild(Ui.Dimmer("Dim", 140));
-        waiting.AddChild(Ui.Panel("Card", new Vector2(0, 0), new Vector2(420, 200), Palette.Panel, Palette.Accent, radius: 24));
-        var waitingText = waiting.AddChild(Ui.Label("Text", Key("match.get_ready"), new Vector2(0, -40), new Vector2(380, 50), 30, Palette.TextPrimary, bold: true));
-        waiting.AddChild(Ui.Loader("Loader", new Vector2(0, 40), 64));
+        // Overlays, front-most last.
+        var waiting = root.AddChild(Layouts.Screen("WaitingPanel"));
+        waiting.AddChild(Styles.Dimmer(theme, "Dim"));
+        var waitingCard = waiting.AddChild(MatchLooks.Box("Card", theme.Palette.Surface, theme.Palette.Accent, theme.Radius.Large));
+        waitingCard.Container = new FlowContainer { Axis = Axis.Vertical, Spacing = theme.Spacing.Large, CrossAlign = Align.Center, Padding = new Thickness(theme.Spacing.Huge, theme.Spacing.Large) };
+        var waitingText = waitingCard.AddChild(MatchLooks.Text(theme, "Text", Key("match.get_ready"), TextStyle.Title));
+        waitingCard.AddChild(Styles.Spinner(theme, "Loader"));
 
-        var homeBox = root.AddChild(Banner("HomeBanner", Key("match.home"), Palette.Success));
-        var skipBox = root.AddChild(Banner("SkipBanner", Key("match.three_sixes"), Palette.Danger));
-        var loader = root.AddChild(Ui.Loader("Loader", Vector2.Zero, 90));
-        loader.SetActive(false);
+        var banners = root.AddChild(Layouts.Screen("Banners"));
+        var homeBox = banners.AddChild(Banner(theme, "HomeBanner", Key("match.home"), Palette.Success));
+        var skipBox = banners.AddChild(Banner(theme, "SkipBanner", Key("match.three_sixes"), Palette.Danger));
 
-        var errorView = root.AddChild(new View("ErrorPanel") { StretchToParent = true });
-        errorView.AddChild(Ui.Dimmer("Dim"));
-        errorView.AddChild(Ui.Panel("Card", Vector2.Zero, new Vector2(520, 260), Palette.Panel, Palette.Danger, radius: 24));
-        var reason = errorView.AddChild(Ui.Label("Reason", "", new Vector2(0, -36), new Vector2(470, 130), 28, Palette.TextPrimary, bold: true));
-        var close = errorView.AddChild(Ui.Button("CloseButton", Key("common.ok"), new Vector2(0, 80), new Vector2(180, 56), Palette.Accent, Palette.BackgroundDeep, 26));
-        var errorPanel = errorView.AddElement(new ErrorPanelController(reason, close));
-        errorView.SetActive(false);
+        var loader = root.Add(new LoaderOverlay(theme, "Loader"));
+        Ui.Translated(loader.Status, Key("match.leaving"));
+
+        var messagePanel = root.Add(new MessagePanel(theme, "ErrorPanel"));
+        Ui.Translated(messagePanel.Ok.Root, Key("common.ok"));
+        var errorPanel = messagePanel.Root.AddElement(new ErrorPanelController(messagePanel));
+
+        var leaveConfirm = root.Add(new LeaveConfirmation(theme));
 
         var resultScreen = buildResultScreen?.Invoke(root);
 
@@ -108,58 +137,86 @@ public sealed class GameScreen(string name, Func<View, IMatchResultScreen?>? bui
             waitingForPlayersPanel = waiting,
             waitingText = waitingText,
             timerText = timerText,
-            loader = loader,
+            loader = loader.Root,
             homebox = homeBox,
             skipbox = skipBox,
-            leaveButton = leave,
+            leaveButton = leave.Root,
         };
         var match = new OfflineGameplay(settings, matchViews, errorPanel, resultScreen) { inTestMode = TestRolls };
 
         var board = BoardBuilder.Build(boardHolder, BoardLayout.LoadDefault(), settings, match);
-        AddMovePopUps(boardHolder, board, match);
+        BoardBuilder.FitToParent(board.Board);
+        MovePopUps.AddTo(board, theme);
 
         var seats = new List<OfflinePlayerController>();
         for (var k = 0; k < 4; k++)
         {
-            var panelView = panels[k];
+            var panelView = corners[k].Views;
             var panel = panelView.Root.AddElement(new PlayerInfoUIController(panelView));
-            var seatView = root.AddChild(new View($"Seat{k}") { Size = Vector2.Zero });
+            var seatView = root.AddChild(new View($"Seat{k}"));
             seats.Add(seatView.AddElement(new OfflinePlayerController(match, k, panel, board.PawnsBySeat[k])));
-            if (k == 0) messageBox.Input.EndEdit += text => panel.OnEndEditInput(text);
-            if (k == 0)
-                foreach (var (button, message) in quick.Zip(QuickMessages))
-                    button.Button!.AddListener(() => panel.OnEndEditInput(message));
+            if (k != 0) continue;
+            messageBox.Input.EndEdit += text =>
+            {
+                panel.OnEndEditInput(text);
+                // A sent message leaves the box empty for the next one.
+                messageBox.Input.Text = "";
+            };
+            foreach (var (button, quickMessage) in quick.Zip(QuickMessages))
+                button.Button!.AddListener(() => panel.OnEndEditInput(quickMessage));
         }
 
-        leave.Button!.AddListener(match.menu);
+        // Online, leaving gives the seat away: ask first. Offline nothing is lost, so it leaves at once.
+        leave.OnClick(() =>
+        {
+            if (match.IsOfflineMode) match.menu();
+            else leaveConfirm.Open();
+        });
+        leaveConfirm.Confirmed += match.menu;
+        root.AddElement(new ShownWhileAny(clickAway, [.. corners.Select(c => c.Views.player_information)]));
         match.SetSeats(seats);
         root.AddElement(match);
     }
 
-    private static void AddMovePopUps(View boardHolder, BuiltBoard board, OfflineGameplay match)
+    /// <summary>A side column: a corner at the top (row 0), room (1), up to three rows of its own (2–4), room (5), a corner at the bottom (6).</summary>
+    private static View SideColumn(string name)
     {
-        var layer = boardHolder.AddChild(new View("MovePopUps") { StretchToParent = true });
-        foreach (var pawn in board.PawnsBySeat.SelectMany(p => p))
-        {
-            var popup = layer.AddChild(Ui.Panel($"PopUp{pawn.View.Name}", Vector2.Zero, new Vector2(150, 76), Palette.Panel, Palette.Accent, radius: 16));
-            var manager = new MovesPopUpManager { _pawnController = pawn };
-            for (var i = 0; i < 2; i++)
-            {
-                var option = popup.AddChild(new View($"Option{i}") { Position = new Vector2(-36 + i * 72, 0), Size = new Vector2(60, 60), Button = new ButtonBehaviour() });
-                manager.availableDiceOptionProperties.Add(option.AddElement(new AvailableDiceOptionProperty()));
-            }
-            popup.AddElement(manager);
-            pawn._movesPopUpManager = manager;
-            popup.SetActive(false);
-        }
+        var column = Layouts.Grid(name, [SizeRule.Fill()], [SizeRule.Auto, SizeRule.Fill(), SizeRule.Auto, SizeRule.Auto, SizeRule.Auto, SizeRule.Fill(), SizeRule.Auto]);
+        column.Sized(SizeRule.Fixed(SideColumnWidth), SizeRule.Fill());
+        return column;
     }
 
-    private static View Banner(string name, TextKey text, ColorRgba colour)
+    private static void Place(View column, View child, int row)
     {
-        var banner = Ui.Panel(name, new Vector2(0, -10), new Vector2(560, 96), colour, ColorRgba.White, radius: 28, outlineWidth: 4);
-        banner.Text = new TextContent { FontSize = 36, Bold = true, Color = ColorRgba.White };
+        column.AddChild(child);
+        Place(child, row);
+    }
+
+    private static void Place(View child, int row, int rowSpan = 1, Thickness? margin = null)
+    {
+        var s = child.Sizing;
+        (s.Column, s.Row, s.RowSpan) = (0, row, rowSpan);
+        if (margin is { } m) s.Margin = m;
+        if (s.HorizontalAlign is null && child.Text is not null) s.HorizontalAlign = Align.Center;
+    }
+
+    private static View Banner(Theme theme, string name, TextKey text, ColorRgba colour)
+    {
+        var banner = MatchLooks.Box(name, colour, ColorRgba.White, theme.Radius.Large, outlineWidth: 4);
+        banner.Text = new TextContent { FontSize = theme.Type.Display - 8, Bold = true, Color = ColorRgba.White };
+        banner.Sizing.ContentPadding = new System.Numerics.Vector2(theme.Spacing.Huge, theme.Spacing.Large);
         ClientText.Set(banner, text);
         banner.SetActive(false);
         return banner;
+    }
+}
+
+/// <summary>Shows one view only while any of the watched views is shown.</summary>
+internal sealed class ShownWhileAny(View shown, IReadOnlyList<View> watched) : Ludo.Engine.Elements.Element
+{
+    protected override void Update()
+    {
+        var any = watched.Any(v => v.ActiveInHierarchy);
+        if (shown.Active != any) shown.SetActive(any);
     }
 }

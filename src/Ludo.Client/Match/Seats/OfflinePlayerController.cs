@@ -6,6 +6,7 @@ using Ludo.Client.Match.Panel;
 using Ludo.Client.Match.Pawns;
 using Ludo.Client.Rooms;
 using Ludo.Engine.Elements;
+using Ludo.Engine.Input;
 using Ludo.Engine.Logging;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Routines;
@@ -77,6 +78,9 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
 
     /// <summary>A value is held, its roll has been shown and no pawn is on the move: a pawn choice can be applied.</summary>
     public bool IsReadyForPawnChoice => _movesInTheList != -1 && !_rolling && !pawns.Any(p => p.isPawnMoving);
+
+    /// <summary>The seat has ended its turn and hands it on shortly: nothing more is applied for this turn.</summary>
+    public bool IsTurnEnding { get; private set; }
     public int PawnsHome => pawns.Count(p => p.IsReachedHome);
     public int PlayerScore => playerInfoUIController.PlayerScore;
     public Picture? Avatar => playerInfoUIController.Avatar;
@@ -141,6 +145,7 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
     /// <summary>The seat's turn starts (also for an extra roll).</summary>
     public void EnableDice()
     {
+        IsTurnEnding = false;
         _hasPlacedBomb = false;
         playerInfoUIController.RestartTimer();
         playerInfoUIController.StartTimer();
@@ -159,6 +164,8 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
             return;
         }
         playerInfoUIController.SetBtnInteractable(true);
+        // Space or Enter then rolls; a player typing a chat line keeps the field.
+        Host.Focus.Offer(playerInfoUIController.Views.diceBtn);
         if (Host.Preferences.GetString(PreferenceKeys.Vibrate) == PreferenceKeys.On) Host.FindService<IDeviceServices>()?.Vibrate();
         Match.PlayClip(SoundNames.MyTurn);
     }
@@ -182,6 +189,8 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
     {
         if (!IsPlayedOnThisDevice || !canPlayTheGame) return;
         playerInfoUIController.SetBtnInteractable(false);
+        // The die spins at the press; its value lands when the room has ordered the roll.
+        playerInfoUIController.EnableAnimation();
         Match.RequestDiceRotate(Roll(), this);
     }
 
@@ -269,7 +278,11 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
             var only = _moveablePawn[0];
             only.OnPawnClicked(only.AvailableMoves[0]);
         }
-        // Several movable pawns: the player taps one.
+        // Several movable pawns: the player taps one, or picks it with the arrow keys and Enter.
+        else if (IsPlayedOnThisDevice)
+        {
+            Host.Focus.Offer(ReadingOrder.Sort(_moveablePawn.Select(p => p.View)).First());
+        }
     }
 
     private void PassAfterNoMove()
@@ -371,7 +384,7 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
 
         if (won)
         {
-            CustomLogger.ShowErrorLog(myPlayer + "Won the Game", this);
+            CustomLogger.ShowLog(myPlayer + "Won the Game", this);
             playerWonCallback?.Invoke(this);
             canPlayTheGame = false;
             if (Match.OnPlayerWon(this))
@@ -397,6 +410,7 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
 
     public void ClearAllAndSwitchTurn()
     {
+        IsTurnEnding = true;
         _movesInTheList = -1;
         _sixCount = 0;
         _canMoveAtleastOnePawn = false;

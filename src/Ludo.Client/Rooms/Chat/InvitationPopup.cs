@@ -1,7 +1,8 @@
-using System.Numerics;
 using Ludo.Client.Common;
 using Ludo.Client.Common.Widgets;
+using Ludo.Engine.Components;
 using Ludo.Engine.Elements;
+using Ludo.Engine.Layout;
 using Ludo.Engine.Views;
 using Ludo.Client.Common.Localization;
 using static Ludo.Client.Common.Localization.TextKey;
@@ -22,6 +23,7 @@ public sealed class InvitationPopup : Element
     private readonly ChatInviteManager _manager;
     private readonly View _overlay;
     private readonly View _message;
+    private bool _answered;
 
     private InvitationPopup(ChatInviteManager manager, View overlay, View message)
     {
@@ -40,47 +42,65 @@ public sealed class InvitationPopup : Element
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(manager);
-        // The element sits on an always-active holder so it keeps listening while the overlay is hidden.
+        var theme = GameTheme.Instance;
+        // The element sits on an always-active holder so it keeps listening while the pop-up is hidden.
         var holder = parent.AddChild(new View("InvitationPopupHolder") { StretchToParent = true });
-        var overlay = holder.AddChild(Ui.Dimmer(OverlayName));
-        overlay.SetActive(false);
+        var modal = holder.Add(new Modal(theme, OverlayName));
+        modal.Body.Shape!.Outline = Palette.Accent;
+        modal.Body.Sizing.Width = SizeRule.Fill().AtMost(theme.Spacing.Huge * 16);
+        modal.Body.Sizing.Margin = new Thickness(theme.Spacing.Huge);
+        ((FlowContainer)modal.Body.Container!).CrossAlign = Align.Stretch;
+        var message = modal.Body.AddChild(Styles.Text(theme, MessageName, "", TextStyle.Title, wrap: true));
+        var buttons = modal.Body.AddChild(Layouts.Row("Buttons", theme.Spacing.Large, main: Align.Center));
+        var join = new TextButton(theme, JoinButtonName, "");
+        var decline = new TextButton(theme, DeclineButtonName, "", kind: ButtonKind.Secondary);
+        foreach (var (button, key) in new[] { (join, "common.join"), (decline, "invite.decline") })
+        {
+            Ui.Translated(button.Root, Key(key));
+            button.Sizing.Width = SizeRule.Auto.AtLeast(theme.Spacing.Huge * 5);
+            buttons.AddChild(button.Root);
+        }
 
-        var panel = overlay.AddChild(Ui.Panel("Panel", Vector2.Zero, new Vector2(620, 260), Palette.Panel, Palette.Accent));
-        var message = panel.AddChild(Ui.Label(MessageName, "", new Vector2(0, -50), new Vector2(560, 110), 30, Palette.TextPrimary, bold: true));
-        var join = panel.AddChild(Ui.Button(JoinButtonName, Key("common.join"), new Vector2(-140, 70), new Vector2(220, 70), Palette.Accent, Palette.BackgroundDeep));
-        var decline = panel.AddChild(Ui.Button(DeclineButtonName, Key("invite.decline"), new Vector2(140, 70), new Vector2(220, 70), Palette.PanelLight, Palette.TextPrimary));
-
-        var popup = holder.AddElement(new InvitationPopup(manager, overlay, message));
-        join.Button!.AddListener(popup.Join);
-        decline.Button!.AddListener(popup.Decline);
+        var popup = holder.AddElement(new InvitationPopup(manager, modal.Root, message));
+        popup.Subscribe(join.Root.Button!, popup.Join);
+        popup.Subscribe(decline.Root.Button!, popup.Decline);
+        // Escape (the modal closing itself) declines, as the Decline button does.
+        popup.Subscribe<Action>(h => modal.Closed += h, h => modal.Closed -= h, popup.OnClosed);
         return popup;
     }
 
     public void Join()
     {
+        _answered = true;
         Hide();
         if (_manager.AcceptInvitation() is { } code) JoinRequested?.Invoke(code);
     }
 
     public void Decline()
     {
+        _answered = true;
         Hide();
         _manager.DeclineInvitation();
     }
 
+    private void OnClosed()
+    {
+        if (!_answered) _manager.DeclineInvitation();
+    }
+
     protected override void Awake()
     {
-        _manager.InvitationReceived += Show;
+        Subscribe<Action<Invitation>>(h => _manager.InvitationReceived += h, h => _manager.InvitationReceived -= h, Show);
         // An invitation may have come while this screen was not built (during a match, say).
         if (_manager.PendingInvitation is { } pending) Show(pending);
     }
 
-    protected override void OnDestroy() => _manager.InvitationReceived -= Show;
-
     private void Show(Invitation invitation)
     {
         ClientText.Set(_message, Key("invite.message", invitation.Name));
+        _answered = false;
         _overlay.SetActive(true);
+        _overlay.SetAsLastSibling();
     }
 
     private void Hide() => _overlay.SetActive(false);

@@ -94,6 +94,7 @@ public sealed partial class RoomSetupManager : Element
         rooms.LeftRoom += OnLeftRoom;
         rooms.RoomListUpdated += OnRoomListUpdate;
         rooms.EventReceived += OnEvent;
+        rooms.Disconnected += OnDisconnected;
     }
 
     protected override void OnDisable()
@@ -112,7 +113,11 @@ public sealed partial class RoomSetupManager : Element
         rooms.LeftRoom -= OnLeftRoom;
         rooms.RoomListUpdated -= OnRoomListUpdate;
         rooms.EventReceived -= OnEvent;
+        rooms.Disconnected -= OnDisconnected;
     }
+
+    // A join in flight is never answered once the connection is gone.
+    private void OnDisconnected(DisconnectCause cause) => _joinPending = false;
 
     protected override void OnDestroy()
     {
@@ -131,7 +136,7 @@ public sealed partial class RoomSetupManager : Element
         if (playerIndex is >= 2 and <= 4) setup.numberOfPlayersEnum = GameModes.ToEnum(playerIndex);
         setup.numberOfPlayers = playerIndex;
         _numberOfPlayersAndIsBots = Enumerable.Repeat<NumberOfPlayersAndIsBot?>(null, Math.Max(0, playerIndex)).ToList();
-        CustomLogger.ShowErrorLog(_numberOfPlayersAndIsBots.Count.ToString(CultureInfo.InvariantCulture), this);
+        CustomLogger.ShowLog(_numberOfPlayersAndIsBots.Count.ToString(CultureInfo.InvariantCulture), this);
         SeatListChanged?.Invoke();
     }
 
@@ -163,6 +168,8 @@ public sealed partial class RoomSetupManager : Element
 
     public void JoinRandomRoom()
     {
+        _searching = true;
+        _joinPending = true;
         var setup = Setup;
         OnClickNumberOfPlayers(setup.numberOfPlayers);
         CustomLogger.ShowLog(setup.selectedGameMode.ToString(), this);
@@ -171,6 +178,7 @@ public sealed partial class RoomSetupManager : Element
 
     public void CreateNewRoom()
     {
+        _searching = true;
         var setup = Setup;
         OnClickNumberOfPlayers(setup.numberOfPlayers);
         CustomLogger.ShowLog(setup.selectedGameMode.ToString(), this);
@@ -180,9 +188,16 @@ public sealed partial class RoomSetupManager : Element
 
     public void ResetJoinAttempt() => _joinAttemptCount = 0;
 
+    /// <summary>A public search is on: its answers are wanted. Off once the player stops it or it is refunded.</summary>
+    private bool _searching;
+
+    /// <summary>A random join was sent and not yet answered.</summary>
+    private bool _joinPending;
+
     /// <summary>Stops public matchmaking: no more ticks or joins, out of the room, no pending game-screen load.</summary>
     public void StopMatchmaking()
     {
+        _searching = false;
         StopJoinAttempts();
         _pendingLoad?.Cancel();
         if (Rooms.InRoom) Rooms.LeaveRoom();
@@ -210,12 +225,12 @@ public sealed partial class RoomSetupManager : Element
         var rooms = Rooms;
         if (_joinAttemptCount > AppConstants.MaxNumberOfTimesRoomJoinFail)
         {
-            CustomLogger.ShowErrorLog("Crossed Limit", this);
+            CustomLogger.ShowLog("Crossed Limit", this);
             if (!Game.IsBotAvailable)
             {
                 if (rooms.InRoom && rooms.Players.Count != Setup.numberOfPlayers)
                 {
-                    CustomLogger.ShowErrorLog("Closing Room", this);
+                    CustomLogger.ShowLog("Closing Room", this);
                     rooms.LeaveRoom();
                 }
                 GiveRefund();
@@ -233,7 +248,8 @@ public sealed partial class RoomSetupManager : Element
             }
             yield break;
         }
-        if (rooms.InRoom)
+        // In a room, or a join still on its way (ticks can outpace a slow answer): wait for the next tick.
+        if (rooms.InRoom || _joinPending)
         {
             _joinAttempts = StartRoutine(AttemptToConnectRoom());
             yield break;
@@ -244,7 +260,8 @@ public sealed partial class RoomSetupManager : Element
 
     public void GiveRefund()
     {
-        CustomLogger.ShowErrorLog("Giving Refunddddd", this);
+        _searching = false;
+        CustomLogger.ShowLog("Giving Refunddddd", this);
         StopJoinAttempts();
         if (Rooms.InRoom) Rooms.LeaveRoom();
         refund?.issue_refund();
@@ -262,7 +279,7 @@ public sealed partial class RoomSetupManager : Element
             var name = "_" + i.ToString(CultureInfo.InvariantCulture);
             _numberOfPlayersAndIsBots[i] = new NumberOfPlayersAndIsBot(i, true, name, name) { profilePicIndex = Random.Range(0, pictures) };
         }
-        CustomLogger.ShowErrorLog(_numberOfPlayersAndIsBots.Count.ToString(CultureInfo.InvariantCulture), this);
+        CustomLogger.ShowLog(_numberOfPlayersAndIsBots.Count.ToString(CultureInfo.InvariantCulture), this);
         SeatListChanged?.Invoke();
         CheckRoomConditionsAndCloseRoom();
     }
@@ -298,7 +315,7 @@ public sealed partial class RoomSetupManager : Element
     public void UpdatePlayersInfo()
     {
         var players = Rooms.Players;
-        CustomLogger.ShowErrorLog("Real Players in the Room " + players.Count.ToString(CultureInfo.InvariantCulture), this);
+        CustomLogger.ShowLog("Real Players in the Room " + players.Count.ToString(CultureInfo.InvariantCulture), this);
         for (var i = 0; i < players.Count; i++)
         {
             var player = players[i];
@@ -306,7 +323,7 @@ public sealed partial class RoomSetupManager : Element
             foreach (var entry in _numberOfPlayersAndIsBots)
             {
                 if (entry is null) continue;
-                CustomLogger.ShowErrorLog(player.NickName, this);
+                CustomLogger.ShowLog(player.NickName, this);
                 if (entry.userId == player.UserId) seated = true;
             }
             CustomLogger.ShowLog(i.ToString(CultureInfo.InvariantCulture), this);
@@ -344,6 +361,14 @@ public sealed partial class RoomSetupManager : Element
 
     private void OnJoinedRoom()
     {
+        _joinPending = false;
+        if (!Game.PrivateRoomSelected && !_searching)
+        {
+            // The answer to a search the player has since stopped: he does not stay at that table.
+            CustomLogger.ShowLog("Joined a room after the search stopped: leaving it", this);
+            Rooms.LeaveRoom();
+            return;
+        }
         _joinAttemptCount = 0;
         CustomLogger.ShowLog("Joined Room", this);
         if (Game.PrivateRoomSelected)
@@ -357,6 +382,7 @@ public sealed partial class RoomSetupManager : Element
 
     private void OnJoinRandomFailed(string message)
     {
+        _joinPending = false;
         CustomLogger.ShowLog("Join Random Failed " + message, this);
         if (Game.PrivateRoomSelected || loadingScene) return;
         StartJoinAttempts();
@@ -381,7 +407,7 @@ public sealed partial class RoomSetupManager : Element
 
     private void OnPlayerEnteredRoom(RoomPlayer player)
     {
-        CustomLogger.ShowErrorLog("Entered Room", this);
+        CustomLogger.ShowLog("Entered Room", this);
         if (Game.PrivateRoomSelected)
         {
             if (Setup.selectedGameMode != SelectedGameMode.TeamBattle) PrivatePanel?.UpdateUserInfo();
@@ -424,7 +450,11 @@ public sealed partial class RoomSetupManager : Element
         UpdatePlayersInfo();
     }
 
-    private void OnLeftRoom() => _pendingLoad?.Cancel();
+    private void OnLeftRoom()
+    {
+        _joinPending = false;
+        _pendingLoad?.Cancel();
+    }
 
     private void OnRoomListUpdate(IReadOnlyCollection<LobbyRoom> rooms) => _roomInfos = rooms.ToList();
 

@@ -76,8 +76,13 @@ public sealed class OfflineRoomService : IRoomService
     public event Action? LeftRoom;
     public event Action<DisconnectCause>? Disconnected;
 
-    // Nobody else is ever in an offline room: no events arrive, nobody enters or leaves, the master never changes.
-    public event Action<int, EventData, RoomPlayer?>? EventReceived { add { } remove { } }
+    /// <summary>Only this client's own events, echoed as the room server would.</summary>
+    public event Action<int, EventData, RoomPlayer?>? EventReceived;
+
+    /// <summary>An offline room is only ever left on purpose.</summary>
+    public RoomExit LastRoomExit => RoomExit.Left;
+
+    // Nobody else is ever in an offline room: nobody enters or leaves, the master never changes.
     public event Action<RoomPlayer>? PlayerLeft { add { } remove { } }
     public event Action<RoomPlayer>? PlayerEntered { add { } remove { } }
     public event Action<RoomPlayer>? MasterClientSwitched { add { } remove { } }
@@ -104,11 +109,15 @@ public sealed class OfflineRoomService : IRoomService
         Queue(() => RoomPropertiesUpdated?.Invoke(changed));
     }
 
-    /// <summary>There are no others in an offline room: the event counts as sent and reaches nobody.</summary>
+    /// <summary>There are no others in an offline room: the event comes back to this client alone on the next dispatch, so a
+    /// match applies its own events the same way online and offline.</summary>
     public bool RaiseEvent(int code, EventData payload)
     {
         ArgumentNullException.ThrowIfNull(payload);
-        return InRoom;
+        if (!InRoom) return false;
+        var sender = Players[0];
+        Queue(() => EventReceived?.Invoke(code, payload, sender));
+        return true;
     }
 
     public void LeaveRoom()

@@ -1,4 +1,6 @@
 using Ludo.Client.Common;
+using Ludo.Client.Common.Localization;
+using Ludo.Engine.Localization;
 using Ludo.Client.Match.Board;
 using Ludo.Client.Rooms.Offline;
 using Ludo.Engine.Elements;
@@ -15,13 +17,15 @@ namespace Ludo.Client.Rooms.OfflineSetup;
 public sealed class OfflineGamePlaySelectionUI : Element
 {
     public const string BotNamePrefix = "_Bot";
-    public const string PlayerNamePrefix = "_Player";
 
     /// <summary>Seat-count buttons of the versus-CPU page: two, three, four seats.</summary>
     public List<ButtonBehaviour> CPU_PlayerSelection = new();
 
     /// <summary>Seat-count buttons of the versus-players page, same order.</summary>
     public List<ButtonBehaviour> VS_PlayerSelection = new();
+
+    /// <summary>The name fields of the pass-and-play seats after the first (seat 1, 2, 3); empty takes the default.</summary>
+    public List<View> PlayerNameInputs = new();
 
     public bool isVsCpuSelected;
 
@@ -112,16 +116,29 @@ public sealed class OfflineGamePlaySelectionUI : Element
             var seats = selectedPlayers + 2;
             setup.SetTableSize(seats);
             setup.playersInfo.Add(new NumberOfPlayersAndIsBot(0, false, Rooms.NickName, session.MyPlayerId));
-            var prefix = isVsCpuSelected ? BotNamePrefix : PlayerNamePrefix;
             for (var index = 1; index < seats; index++)
             {
-                var name = prefix + Random.Next(1, 1999);
+                var name = isVsCpuSelected ? BotNamePrefix + Random.Next(1, 1999) : PassAndPlayName(index);
                 setup.playersInfo.Add(new NumberOfPlayersAndIsBot(index, isVsCpuSelected, name, SeatUserId(session.MyPlayerId, index)));
             }
         }
 
         setup.LoadSceneBasedOnAddedIndex(GameScreens.OfflinePlay);
     }
+
+    /// <summary>The display name of a pass-and-play seat: what was typed in its field, else "Player N" (N = seat + 1)
+    /// in the stored language. Only the name shows; the seat's user id stays internal.</summary>
+    public string PassAndPlayName(int index)
+    {
+        var typed = index - 1 < PlayerNameInputs.Count && index >= 1 ? PlayerNameInputs[index - 1].Input?.Text.Trim() ?? "" : "";
+        if (typed.Length > 0) return typed;
+        var number = index + 1;
+        return HasHost && Host.FindService<Translator>() is { } translator
+            ? translator.Text(DefaultNameKey, number)
+            : ClientText.English(TextKey.Key(DefaultNameKey, number));
+    }
+
+    public const string DefaultNameKey = "start.pass_and_play.player";
 
     // The chosen button stays disabled as the visible choice.
     private static void ShowChoice(List<ButtonBehaviour> buttons, int chosen)

@@ -19,6 +19,7 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
     private readonly Func<string> _serverUrl;
     private readonly ILogger _log;
     private readonly ConcurrentQueue<Action> _outcomes = new();
+    private readonly MatchEventHold _hold = new();
     private double _keepAlive = 60;
     private bool _connecting;
     private bool _creating;
@@ -32,7 +33,7 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
         _serverUrl = serverUrl;
         _log = log ?? NullLogger.Instance;
 
-        _network.EventReceived += (code, data, sender) => { if (Online) EventReceived?.Invoke(code, data, sender); };
+        _network.EventReceived += (code, data, sender) => { if (Online) OnEvent(code, data, sender); };
         _network.RoomPropertiesUpdated += changed => { if (Online) RoomPropertiesUpdated?.Invoke(changed); };
         _network.PlayerEntered += player => { if (Online) PlayerEntered?.Invoke(player); };
         _network.PlayerLeft += player => { if (Online) PlayerLeft?.Invoke(player); };
@@ -46,8 +47,14 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
             if (Online) Disconnected?.Invoke(cause);
         };
 
+        _offline.EventReceived += (code, data, sender) => { if (OfflineMode) OnEvent(code, data, sender); };
         _offline.RoomPropertiesUpdated += changed => { if (OfflineMode) RoomPropertiesUpdated?.Invoke(changed); };
-        _offline.LeftRoom += () => { if (OfflineMode) LeftRoom?.Invoke(); };
+        _offline.LeftRoom += () =>
+        {
+            if (!OfflineMode) return;
+            _hold.Close();
+            LeftRoom?.Invoke();
+        };
         _offline.Disconnected += cause => { if (!_network.IsConnected) Disconnected?.Invoke(cause); };
     }
 
@@ -83,6 +90,7 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
     public IReadOnlyDictionary<string, object> RoomProperties => Active.RoomProperties;
     public IReadOnlyList<RoomPlayer> Players => Active.Players;
     public RoomPlayer? MasterClient => Active.MasterClient;
+    public RoomExit LastRoomExit => Active.LastRoomExit;
 
     /// <summary>Switching on drops a network connection quietly (its disconnection is not heard) and enters a room of one.</summary>
     public bool OfflineMode
@@ -93,6 +101,8 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
             if (value == _offline.OfflineMode) return;
             if (value && _network.IsConnected) _network.Disconnect();
             _offline.OfflineMode = value;
+            if (value) _hold.Open();
+            else _hold.Close();
         }
     }
 
@@ -187,6 +197,8 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
 
     public bool RaiseEvent(int code, EventData payload) => Active.RaiseEvent(code, payload);
 
+    public IReadOnlyList<ReceivedEvent> TakeMatchEvents() => _hold.Take();
+
     public void LeaveRoom() => Active.LeaveRoom();
 
     public void Disconnect()
@@ -244,11 +256,18 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
         }
     }
 
+    private void OnEvent(int code, EventData data, RoomPlayer? sender)
+    {
+        _hold.Keep(code, data, sender);
+        EventReceived?.Invoke(code, data, sender);
+    }
+
     private void OnNetworkJoinedRoom()
     {
         // Entering a room leaves the lobby.
         _inLobby = false;
         if (!Online) return;
+        _hold.Open();
         if (_creating)
         {
             _creating = false;
@@ -260,6 +279,7 @@ public sealed class RoomServiceClient : IMatchmakingService, IAsyncDisposable
     private void OnNetworkLeftRoom()
     {
         if (!Online) return;
+        _hold.Close();
         LeftRoom?.Invoke();
         // Back outside a room on a live connection, as after connecting.
         if (_network.IsConnected) ConnectedToMaster?.Invoke();

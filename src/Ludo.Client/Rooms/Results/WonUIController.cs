@@ -3,6 +3,7 @@ using System.Globalization;
 using Ludo.Client.Common;
 using Ludo.Client.Common.Backend;
 using Ludo.Engine.Elements;
+using Ludo.Engine.Routines;
 using Ludo.Engine.Logging;
 using Ludo.Engine.Views;
 using Ludo.Client.Common.Localization;
@@ -12,9 +13,10 @@ namespace Ludo.Client.Rooms.Results;
 
 /// <summary>
 /// The result screen: one card per seat in rank order, the local player's rank and prize, and the
-/// match's settlement with the backend, sent once per screen. In a public room the results wait
-/// behind the loader until the backend has answered; a private room shows them at once, and an
-/// offline match settles nothing.
+/// match's settlement with the backend, started once per screen and sent again until the backend
+/// answers it. In a public room the results wait behind the loader for the first attempt's outcome,
+/// then a status line follows the rest; a private room shows them at once, and an offline match
+/// settles nothing.
 /// </summary>
 public sealed class WonUIController : Element, Match.Controller.IMatchResultScreen
 {
@@ -38,13 +40,14 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
     /// <summary>The local player's 1-based rank in decimal.</summary>
     public string rank = "";
 
-    /// <summary>The small line shown when the results are shown without the backend's confirmation.</summary>
+    /// <summary>The small status line shown when the results are shown before the backend's confirmation or without it.</summary>
     public required View notConfirmedText;
 
     /// <summary>Price texts per rank position; set by the room info controller (none: every prize empty).</summary>
     public IPrizeTable? prizeTable;
 
     private bool _resultsHeld;
+    private bool _statusShown;
 
     /// <summary>The player asked to leave for the menu; the match wires it.</summary>
     public event Action? HomeClicked;
@@ -96,41 +99,41 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
     {
         if (_apiCalled || SkipsSettlement()) yield break;
         var playerId = Host.Preferences.GetString(PreferenceKeys.PlayerId);
-        CustomLogger.ShowErrorLog("WON!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!", this);
-        CustomLogger.ShowErrorLog("player_id    " + playerId, this);
-        CustomLogger.ShowErrorLog("loaded_amount     " + winamount, this);
-        CustomLogger.ShowErrorLog("match_type         " + match_type, this);
-        CustomLogger.ShowErrorLog("match_Name    " + match_name, this);
+        CustomLogger.ShowLog("WON!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!", this);
+        CustomLogger.ShowLog("player_id    " + playerId, this);
+        CustomLogger.ShowLog("loaded_amount     " + winamount, this);
+        CustomLogger.ShowLog("match_type         " + match_type, this);
+        CustomLogger.ShowLog("match_Name    " + match_name, this);
         _apiCalled = true;
 
         var twoSeats = match_type == "2";
-        var request = BackendRequest.Post(BackendPaths.WalletLoadAmount)
-            .Field("player_id", playerId)
-            .Field("loaded_amount", winamount)
-            .Field("after_match", "yes")
-            .Field("use_of", "winning")
-            .Field("game_status", "win")
-            .Field(twoSeats ? "two_win" : "four_win", "1")
-            .Field("notes", twoSeats ? "win in " + match_name : "win in " + match_name + ". Got Rank " + rank)
-            .Field("wallet_type", betamount == "0" ? "play_balance" : "winning_balance");
-        yield return request.Send(this);
-        Conclude(request.Response, "game_status win");
+        yield return Settle(new PendingSettlement(BackendPaths.WalletLoadAmount,
+        [
+            new("player_id", playerId),
+            new("loaded_amount", winamount),
+            new("after_match", "yes"),
+            new("use_of", "winning"),
+            new("game_status", "win"),
+            new(twoSeats ? "two_win" : "four_win", "1"),
+            new("notes", twoSeats ? "win in " + match_name : "win in " + match_name + ". Got Rank " + rank),
+            new("wallet_type", betamount == "0" ? "play_balance" : "winning_balance"),
+        ]), "game_status win");
     }
 
     /// <summary>Reports the loss to the backend.</summary>
     public IEnumerator lose()
     {
         if (_apiCalled || SkipsSettlement()) yield break;
-        CustomLogger.ShowErrorLog("LOST!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!", this);
+        CustomLogger.ShowLog("LOST!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!", this);
         _apiCalled = true;
 
-        var request = BackendRequest.Post(BackendPaths.WalletLoadAmount)
-            .Field("player_id", Host.Preferences.GetString(PreferenceKeys.PlayerId))
-            .Field("after_match", "yes")
-            .Field("game_status", "lose")
-            .Field("lose", "1");
-        yield return request.Send(this);
-        Conclude(request.Response, "game_status lose");
+        yield return Settle(new PendingSettlement(BackendPaths.WalletLoadAmount,
+        [
+            new("player_id", Host.Preferences.GetString(PreferenceKeys.PlayerId)),
+            new("after_match", "yes"),
+            new("game_status", "lose"),
+            new("lose", "1"),
+        ]), "game_status lose");
     }
 
     /// <summary>Raises <see cref="HomeClicked"/>; the Home button calls it.</summary>
@@ -143,30 +146,65 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
         return true;
     }
 
-    // Whatever the answer, the player is never left behind the loader.
-    private void Conclude(BackendResponse response, string confirmedLine)
+    /// <summary>
+    /// Hands the settlement to the host's sender, which sends it until the backend answers; ends at the first
+    /// attempt's outcome, so the player is never left behind the loader, and the status line follows the rest.
+    /// </summary>
+    private IEnumerator Settle(PendingSettlement settlement, string confirmedLine)
     {
-        if (response.Failed)
+        var first = true;
+        SettlementSender.For(Host).Send(settlement, answer =>
         {
-            CustomLogger.ShowErrorLog(response.Error, this);
-            ShowResults(confirmed: false);
-            return;
-        }
-        CustomLogger.ShowLog(response.Body, this);
-        if (response.IsStatus(BackendStatus.Success))
+            if (IsDestroyed) return;
+            Conclude(answer, confirmedLine, first);
+            first = false;
+        });
+        yield return new WaitWhile(() => first);
+    }
+
+    private void Conclude(SettlementAnswer answer, string confirmedLine, bool first)
+    {
+        var response = answer.Response;
+        if (response.Failed) CustomLogger.ShowErrorLog(response.Error, this);
+        else CustomLogger.ShowLog(response.Body, this);
+        switch (answer.State)
         {
-            CustomLogger.ShowLog(confirmedLine, this);
-            ShowResults();
-            return;
+            case SettlementState.Confirmed:
+                CustomLogger.ShowLog(confirmedLine, this);
+                if (first) ShowResults();
+                else ShowStatus(Key("result.confirmed"));
+                break;
+            case SettlementState.Refused:
+                CustomLogger.ShowErrorLog(NotConfirmedLine, this);
+                if (first) ShowResults(confirmed: false);
+                else ShowStatus(Key("result.not_confirmed"));
+                break;
+            default:
+                if (first)
+                {
+                    ShowResults(confirmed: false);
+                    ShowStatus(Key("result.being_confirmed"));
+                }
+                break;
         }
-        CustomLogger.ShowErrorLog(NotConfirmedLine, this);
-        ShowResults(confirmed: false);
+    }
+
+    /// <summary>The status line under the results, for a player who waited for the settlement.</summary>
+    private void ShowStatus(TextKey line)
+    {
+        if (!_statusShown) return;
+        ClientText.Set(notConfirmedText, line);
     }
 
     private void ShowResults(bool confirmed = true)
     {
         // Only a player who waited behind the loader is told; a private room already shows its results.
-        if (!confirmed && _resultsHeld) notConfirmedText.SetActive(true);
+        if (!confirmed && _resultsHeld)
+        {
+            _statusShown = true;
+            ClientText.Set(notConfirmedText, Key("result.not_confirmed"));
+            notConfirmedText.SetActive(true);
+        }
         _resultsHeld = false;
         ResultsContent.SetActive(true);
         loader.SetActive(false);

@@ -65,27 +65,17 @@ public sealed class OnlineMenu : Element
     protected override void Awake()
     {
         ShowChoices();
-        Bootstrap.Ready += OnReady;
-        Bootstrap.ConnectionFailed += OnFailed;
-        Matchmaking.MatchmakingAbandoned += OnAbandoned;
-        Matchmaking.PrivateRoomFailed += OnPrivateFailed;
-        Matchmaking.SeatListChanged += ShowSeatCount;
-        if (Rooms is { } rooms)
-        {
-            rooms.JoinRandomFailed += OnRandomJoinFailed;
-            rooms.JoinedRoom += OnJoinedRoom;
-            rooms.PlayerEntered += OnRoomChanged;
-            rooms.PlayerLeft += OnRoomChanged;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (!HasHost || Rooms is not { } rooms) return;
-        rooms.JoinRandomFailed -= OnRandomJoinFailed;
-        rooms.JoinedRoom -= OnJoinedRoom;
-        rooms.PlayerEntered -= OnRoomChanged;
-        rooms.PlayerLeft -= OnRoomChanged;
+        // Every subscription is owned, so the menu's screen releases them all when it is left.
+        Subscribe<Action>(h => Bootstrap.Ready += h, h => Bootstrap.Ready -= h, OnReady);
+        Subscribe<Action<string>>(h => Bootstrap.ConnectionFailed += h, h => Bootstrap.ConnectionFailed -= h, OnFailed);
+        Subscribe<Action<string>>(h => Matchmaking.MatchmakingAbandoned += h, h => Matchmaking.MatchmakingAbandoned -= h, OnAbandoned);
+        Subscribe<Action<string>>(h => Matchmaking.PrivateRoomFailed += h, h => Matchmaking.PrivateRoomFailed -= h, OnPrivateFailed);
+        Subscribe<Action>(h => Matchmaking.SeatListChanged += h, h => Matchmaking.SeatListChanged -= h, ShowSeatCount);
+        if (Rooms is not { } rooms) return;
+        Subscribe<Action<string>>(h => rooms.JoinRandomFailed += h, h => rooms.JoinRandomFailed -= h, OnRandomJoinFailed);
+        Subscribe<Action>(h => rooms.JoinedRoom += h, h => rooms.JoinedRoom -= h, OnJoinedRoom);
+        Subscribe<Action<RoomPlayer>>(h => rooms.PlayerEntered += h, h => rooms.PlayerEntered -= h, OnRoomChanged);
+        Subscribe<Action<RoomPlayer>>(h => rooms.PlayerLeft += h, h => rooms.PlayerLeft -= h, OnRoomChanged);
     }
 
     public void ChooseOnlineSeats(int seats) { OnlineSeats = Math.Clamp(seats, 2, 4); ShowChoices(); }

@@ -1,14 +1,27 @@
-using System.Numerics;
+using Ludo.Engine.Input;
 using Ludo.Client.Common;
 using Ludo.Client.Common.Widgets;
 using Ludo.Client.Rooms.Matchmaking;
 using Ludo.Client.Rooms.PrivateRooms;
 using Ludo.Engine.Components;
+using Ludo.Engine.Layout;
 using Ludo.Engine.Views;
-using Ludo.Client.Common.Localization;
 using static Ludo.Client.Common.Localization.TextKey;
 
 namespace Ludo.Client.Rooms.StartScreen;
+
+/// <summary>The waiting pop-up of a public match: a seat row, the status under a turning ring, and Back.</summary>
+internal sealed record WaitingPanel(Modal Modal, View Status, TextButton Back, WaitingForPlayersManager Manager)
+{
+    public View Root => Modal.Root;
+}
+
+/// <summary>The private room: its code, the seats, the status line and the host's Play.</summary>
+internal sealed record PrivateRoomPanel(PrivateRoomPage Page, PlayWithFriendsClassic Panel, View RoomCode, View Status,
+    TextButton Copy, TextButton Play, TextButton Leave, TextButton Invite)
+{
+    public View Root => Page.Root;
+}
 
 /// <summary>The menu's overlays for online play: connecting, waiting for players, the private room and a message line.</summary>
 internal static class OnlinePanels
@@ -26,110 +39,172 @@ internal static class OnlinePanels
     public const string InviteButton = "InviteFriend";
     public const string MessageBanner = "MessageBanner";
 
-    public static View Connecting()
+    private static Theme Theme => GameTheme.Instance;
+
+    public static LoaderOverlay Connecting()
     {
-        var overlay = Overlay(ConnectingPanel);
-        var box = overlay.AddChild(Ui.Panel("Box", Vector2.Zero, new Vector2(440, 210), Palette.Panel, Palette.PanelLight, radius: 24));
-        box.AddChild(Ui.Loader("Loader", new Vector2(0, -28)));
-        box.AddChild(Ui.Label("Text", Key("online.connecting"), new Vector2(0, 58), new Vector2(400, 40), 24, Palette.TextPrimary));
+        var overlay = new LoaderOverlay(Theme, ConnectingPanel);
+        Ui.Translated(overlay.Status, Key("online.connecting"));
         return overlay;
     }
 
-    public static View Waiting(out WaitingForPlayersManager manager, out View back)
+    public static WaitingPanel Waiting()
     {
-        var overlay = Overlay(WaitingPanel);
-        var box = overlay.AddChild(Ui.Panel("Box", Vector2.Zero, new Vector2(760, 400), Palette.Panel, Palette.PanelLight, radius: 28));
-        box.AddChild(Ui.Label("Title", Key("online.finding_players"), new Vector2(0, -150), new Vector2(700, 50), 32, Palette.Accent, bold: true));
+        var theme = Theme;
+        var modal = new Modal(theme, WaitingPanel);
+        var body = modal.Body;
+        // As wide as four seats, whatever the status says, so the box does not jump as it changes.
+        body.Sizing.Width = SizeRule.Fixed(theme.Spacing.Huge * 22);
+        body.Sizing.Margin = new Thickness(theme.Spacing.Huge);
+        body.Container!.Padding = new Thickness(theme.Spacing.Huge, theme.Spacing.Large);
+        ((FlowContainer)body.Container).Spacing = theme.Spacing.Large;
+        ((FlowContainer)body.Container).CrossAlign = Align.Stretch;
+        body.AddChild(MenuPage.Text(theme, "Title", Key("online.finding_players"), TextStyle.Title, Palette.Accent));
+        var row = body.AddChild(Layouts.Row("Seats", theme.Spacing.Huge, main: Align.Center));
         var avatars = new List<View>();
+        var size = theme.Spacing.Huge * 3.25f;
         for (var seat = 0; seat < 4; seat++)
         {
-            // The seat's colour rings the picture; both show and hide together.
-            avatars.Add(box.AddChild(new View("WaitingAvatar" + seat)
+            var avatar = row.AddChild(new View("WaitingAvatar" + seat)
             {
-                Position = new Vector2(-270 + seat * 180, -20),
-                Size = new Vector2(138, 138),
                 Shape = new ShapeContent { Kind = ShapeKind.Circle, Fill = Palette.Seat(seat) },
                 Image = new ImageContent { PreserveAspect = true },
-            }));
+                Sizing = new Sizing { Width = SizeRule.Fixed(size), Height = SizeRule.Fixed(size) },
+            });
+            // The seat's colour rings the picture, drawn over its edge; a child, so both show and hide together.
+            avatar.AddChild(new View("Ring")
+            {
+                StretchToParent = true,
+                Shape = new ShapeContent { Kind = ShapeKind.Ring, Fill = Palette.Seat(seat), InnerRatio = 0.88f },
+            });
+            avatars.Add(avatar);
         }
-        box.AddChild(Ui.Loader("Loader", new Vector2(-250, 95), 40));
-        box.AddChild(Ui.Label(WaitingStatus, Key("online.waiting_to_join"), new Vector2(20, 95), new Vector2(520, 40), 24, Palette.TextPrimary));
-        back = box.AddChild(Ui.Button(WaitingBack, Key("common.back"), new Vector2(0, 158), new Vector2(220, 60), Palette.PanelLight, Palette.TextPrimary));
-        manager = overlay.AddElement(new WaitingForPlayersManager { playerAvatars = avatars });
-        return overlay;
+        var status = body.AddChild(Layouts.Column("StatusRow", theme.Spacing.Small));
+        status.AddChild(Styles.Spinner(theme, "Loader", theme.Spacing.Huge)).Sizing.HorizontalAlign = Align.Center;
+        var text = status.AddChild(MenuPage.Text(theme, WaitingStatus, Key("online.waiting_to_join"), wrap: true));
+        var back = MenuPage.Button(theme, WaitingBack, Key("common.back"), ButtonKind.Secondary);
+        back.Sizing.Width = SizeRule.Auto.AtLeast(theme.Spacing.Huge * 5);
+        back.Sizing.HorizontalAlign = Align.Center;
+        body.AddChild(back.Root);
+        var manager = modal.Root.AddElement(new WaitingForPlayersManager { playerAvatars = avatars });
+        return new WaitingPanel(modal, text, back, manager);
     }
 
-    public static View PrivateRoom(out PlayWithFriendsClassic panel, out View copy, out View leave, out View invite, out View status)
+    public static PrivateRoomPanel PrivateRoom()
     {
-        var overlay = Overlay(PrivateRoomPanel);
-        var box = overlay.AddChild(Ui.Panel("Box", Vector2.Zero, new Vector2(820, 500), Palette.Panel, Palette.PanelLight, radius: 28));
-        box.AddChild(Ui.Label("Title", Key("private.title"), new Vector2(0, -205), new Vector2(700, 46), 30, Palette.TextPrimary, bold: true));
-        box.AddChild(Ui.Label("CodeLabel", Key("private.room_code"), new Vector2(-150, -150), new Vector2(200, 36), 22, Palette.TextMuted));
-        var code = box.AddChild(Ui.Label(RoomCode, "······", new Vector2(0, -150), new Vector2(220, 56), 40, Palette.Accent, bold: true));
-        copy = box.AddChild(Ui.Button(CopyCodeButton, Key("private.copy_code"), new Vector2(210, -150), new Vector2(170, 52), Palette.PanelLight, Palette.TextPrimary, 22));
+        var theme = Theme;
+        var page = new PrivateRoomPage(theme, PrivateRoomPanel);
+        var body = page.Body;
+        body.AddChild(MenuPage.Text(theme, "Title", Key("private.title"), TextStyle.Title));
 
-        var me = Seat(box, "Me", new Vector2(-285, -20), 0, out var myImage, out var myName);
+        var codeRow = body.AddChild(Layouts.Row("CodeRow", theme.Spacing.Large, main: Align.Center));
+        codeRow.AddChild(MenuPage.Text(theme, "CodeLabel", Key("private.room_code"), colour: Palette.TextMuted));
+        var code = codeRow.AddChild(Styles.Text(theme, RoomCode, "······", TextStyle.Display, Palette.Accent));
+        code.Sizing.Width = SizeRule.Auto.AtLeast(theme.Spacing.Huge * 5);
+        var copy = MenuPage.Button(theme, CopyCodeButton, Key("private.copy_code"), ButtonKind.Secondary, small: true);
+        codeRow.AddChild(copy.Root);
+
+        var seats = body.AddChild(Layouts.Row("Seats", theme.Spacing.Large, cross: Align.Start, main: Align.Center));
+        var me = Seat(seats, "Me", 0, out var myImage, out var myName);
         var slots = new List<PlayerInfo>();
         var avatars = new List<View> { me };
         for (var slot = 0; slot < 3; slot++)
         {
-            var view = Seat(box, "Friend" + slot, new Vector2(-95 + slot * 190, -20), slot + 1, out var image, out var name);
+            var view = Seat(seats, "Friend" + slot, slot + 1, out var image, out var name);
             slots.Add(new PlayerInfo(image, name));
             avatars.Add(view);
         }
 
-        status = box.AddChild(Ui.Label(PrivateStatus, Key("private.share_code"), new Vector2(0, 95), new Vector2(760, 40), 24, Palette.TextPrimary));
-        var play = box.AddChild(Ui.Button(PrivatePlayButton, Key("common.play"), new Vector2(0, 170), new Vector2(240, 70), Palette.Accent, Palette.BackgroundDeep, 32));
-        leave = box.AddChild(Ui.Button(PrivateLeaveButton, Key("common.leave"), new Vector2(-270, 170), new Vector2(180, 60), Palette.PanelLight, Palette.TextPrimary));
-        invite = box.AddChild(Ui.Button(InviteButton, Key("private.invite_friend"), new Vector2(270, 170), new Vector2(200, 60), Palette.PanelLight, Palette.TextPrimary, 22));
+        var status = body.AddChild(MenuPage.Text(theme, PrivateStatus, Key("private.share_code"), wrap: true));
+        // Leave and Invite keep their places whether or not the host's Play shows between them.
+        var buttons = body.AddChild(Layouts.Grid("Buttons", [SizeRule.Fill(), SizeRule.Auto, SizeRule.Fill()], spacing: theme.Spacing.Medium));
+        var leave = MenuPage.Button(theme, PrivateLeaveButton, Key("common.leave"), ButtonKind.Secondary);
+        var play = MenuPage.Button(theme, PrivatePlayButton, Key("common.play"));
+        var invite = MenuPage.Button(theme, InviteButton, Key("private.invite_friend"), ButtonKind.Secondary);
+        play.Sizing.Width = SizeRule.Auto.AtLeast(theme.Spacing.Huge * 6);
+        buttons.AddChild(MenuPage.Cell(leave.Root, 0, 0)).Sizing.HorizontalAlign = Align.Start;
+        buttons.AddChild(MenuPage.Cell(play.Root, 1, 0)).Sizing.HorizontalAlign = Align.Center;
+        buttons.AddChild(MenuPage.Cell(invite.Root, 2, 0)).Sizing.HorizontalAlign = Align.End;
+        foreach (var button in new[] { leave, play, invite }) button.Sizing.VerticalAlign = Align.Center;
 
-        panel = overlay.AddElement(new PlayWithFriendsClassic
+        var panel = page.Root.AddElement(new PlayWithFriendsClassic
         {
             playersJoinedInfo = slots,
             myImage = myImage,
             myName = myName,
-            plyBtn = play,
+            plyBtn = play.Root,
             roomIdText = code,
             // Friends' seats only: the own seat always shows.
             playerAvatar = avatars.Skip(1).ToList(),
         });
-        return overlay;
+        return new PrivateRoomPanel(page, panel, code, status, copy, play, leave, invite);
     }
 
-    /// <summary>A toast line over the menu: it fades out on its own, in the colour of its tone.</summary>
-    public static View Message()
+    /// <summary>A toast line over the menu: it fades out on its own, in the colour of its tone. The answer is the
+    /// layer that places it (at the top, over everything else).</summary>
+    public static View Message(out View banner)
     {
-        var banner = new Toast(GameTheme.Instance, MessageBanner).Root;
-        banner.Position = new Vector2(0, -318);
-        banner.Size = new Vector2(820, 64);
-        banner.Text!.Wrap = true;
-        return banner;
+        var theme = Theme;
+        var layer = Layouts.Screen("MessageLayer", new Thickness(theme.Spacing.Medium));
+        var toast = layer.Add(new Toast(theme, MessageBanner));
+        toast.Sizing.VerticalAlign = Align.Start;
+        toast.Sizing.HorizontalAlign = Align.Center;
+        // A banner over the title's band, tall enough to cover the title whole rather than cut through it.
+        toast.Sizing.Width = SizeRule.Fill().AtMost(theme.Spacing.Huge * 22);
+        toast.Sizing.ContentPadding = new System.Numerics.Vector2(theme.Spacing.Large, theme.Spacing.Medium + theme.Spacing.Tiny);
+        toast.Root.Text!.Wrap = true;
+        banner = toast.Root;
+        return layer;
     }
 
-    private static View Seat(View box, string name, Vector2 position, int colour, out View image, out View label)
+    private static View Seat(View row, string name, int colour, out View image, out View label)
     {
-        var seat = box.AddChild(new View(name) { Position = position, Size = new Vector2(170, 190) });
-        seat.AddChild(new View("Ring")
+        var theme = Theme;
+        var ring = theme.Spacing.Huge * 3;
+        var seat = row.AddChild(Layouts.Column(name, theme.Spacing.Small, cross: Align.Center));
+        seat.Sizing.Width = SizeRule.Fixed(ring + theme.Spacing.Huge);
+        var frame = seat.AddChild(Layouts.Frame("Ring"));
+        frame.Shape = new ShapeContent { Kind = ShapeKind.Circle, Fill = Palette.Seat(colour) };
+        frame.Sizing.Width = SizeRule.Fixed(ring);
+        frame.Sizing.Height = SizeRule.Fixed(ring);
+        image = frame.AddChild(new View("Avatar")
         {
-            Position = new Vector2(0, -20),
-            Size = new Vector2(128, 128),
-            Shape = new ShapeContent { Kind = ShapeKind.Circle, Fill = Palette.Seat(colour) },
-        });
-        image = seat.AddChild(new View("Avatar")
-        {
-            Position = new Vector2(0, -20),
-            Size = new Vector2(116, 116),
             Image = new ImageContent { PreserveAspect = true },
+            Sizing = new Sizing { Width = SizeRule.Fixed(ring - theme.Spacing.Small * 1.5f), Height = SizeRule.Fixed(ring - theme.Spacing.Small * 1.5f), HorizontalAlign = Align.Center, VerticalAlign = Align.Center },
         });
-        label = seat.AddChild(Ui.Label("Name", "", new Vector2(0, 68), new Vector2(170, 36), 22, Palette.TextPrimary, wrap: false));
+        label = seat.AddChild(Styles.Text(theme, "Name", "", TextStyle.Caption));
+        label.Sizing.Width = SizeRule.Fill();
         return seat;
     }
+}
 
-    private static View Overlay(string name)
+/// <summary>
+/// A page over the whole screen: an opaque backdrop, so nothing of the menu beneath shows through, and a centred box.
+/// </summary>
+internal sealed class PrivateRoomPage : Composite, IFocusScope
+{
+    public PrivateRoomPage(Theme theme, string name) : base(theme, name)
     {
-        var overlay = new View(name) { StretchToParent = true };
-        overlay.AddChild(Ui.Dimmer("Dimmer"));
-        overlay.SetActive(false);
-        return overlay;
+        Root.StretchToParent = true;
+        Root.Container = new FrameContainer();
+        var backdrop = Root.AddChild(Styles.Dimmer(theme, "Backdrop"));
+        // Opaque: no label of the menu beneath may show through, nor a line of one above the box.
+        backdrop.Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.BackgroundDeep, CornerRadius = 0 };
+        Body = Root.AddChild(Styles.Panel(theme, "Box"));
+        Body.BlocksPointer = true;
+        Body.Sizing.Width = SizeRule.Fill().AtMost(theme.Spacing.Huge * 24);
+        Body.Sizing.Margin = new Thickness(theme.Spacing.Large);
+        Body.Container = new FlowContainer { Axis = Axis.Vertical, Spacing = theme.Spacing.Large, CrossAlign = Align.Stretch, Padding = new Thickness(theme.Spacing.Huge, theme.Spacing.Large) };
+        Root.SetActive(false);
+    }
+
+    public View Body { get; }
+
+    /// <summary>The player asked to close the page (Escape): the screen leaves the room.</summary>
+    public event Action? CloseRequested;
+
+    public void Close()
+    {
+        if (Root.Active) CloseRequested?.Invoke();
     }
 }

@@ -1,22 +1,24 @@
 using Ludo.Client.Common;
 using Ludo.Client.Common.Localization;
 using Ludo.Client.Rooms.OfflineSetup;
+using Ludo.Engine.Components;
 using Ludo.Engine.Elements;
 using Ludo.Engine.Views;
 
 namespace Ludo.Client.Rooms.StartScreen;
 
 /// <summary>
-/// Shows the setup panel's choice: the page of the chosen tab, the tab itself highlighted, the Play button's words for
-/// that page, and every chosen choice button (the one its page disabled) dimmed with an accent outline. It follows the
-/// state every frame rather than being told, so every way of changing the choice shows.
+/// Shows the setup panel's choice: the page of the chosen tab, the Play button's words for that page, a name field
+/// for every further pass-and-play seat, and every chosen choice button (the one its page disabled) with an accent
+/// outline. It follows the state every frame rather than being told, so every way of changing the choice shows.
 /// </summary>
 internal sealed class SetupPanelLook(
     OfflineGamePlaySelectionUI setup,
-    IReadOnlyList<View> tabs,
-    IReadOnlyList<View> pages,
-    IReadOnlyList<View> choiceButtons,
-    View play) : Element
+    TabView tabs,
+    IReadOnlyList<TextField> nameFields,
+    IReadOnlyList<TextButton> choiceButtons,
+    TextButton play,
+    MenuSession session) : Element
 {
     public const int VsCpuTabIndex = 0;
     public const int VsPlayersTabIndex = 1;
@@ -35,7 +37,9 @@ internal sealed class SetupPanelLook(
 
     public void SelectTab(int tab)
     {
+        tab = Math.Clamp(tab, VsCpuTabIndex, PrivateTabIndex);
         _selected = tab;
+        session.Page = tab;
         if (tab == VsCpuTabIndex) setup.SetCpuSelected(true);
         else if (tab == VsPlayersTabIndex) setup.SetCpuSelected(false);
         Refresh();
@@ -48,20 +52,17 @@ internal sealed class SetupPanelLook(
     private void Refresh()
     {
         var selected = SelectedTab;
-        for (var i = 0; i < tabs.Count; i++)
-        {
-            var chosen = i == selected;
-            pages[i].SetActive(chosen);
-            tabs[i].Shape!.Fill = chosen ? Palette.Accent : Palette.PanelLight;
-            tabs[i].Text!.Color = chosen ? Palette.BackgroundDeep : Palette.TextPrimary;
-        }
+        if (tabs.Selected != selected) tabs.Select(selected);
         var word = PlayWords[Math.Clamp(selected, 0, PlayWords.Length - 1)];
         if (word != _playWord)
         {
             _playWord = word;
-            ClientText.Set(play, TextKey.Key(word));
+            ClientText.Set(play.Root, TextKey.Key(word));
         }
-        foreach (var button in choiceButtons) ShowChoice(button, chosen: button.Button is { Interactable: false });
+        var seats = setup.selectedPlayers + 2;
+        for (var i = 0; i < nameFields.Count; i++)
+            if (nameFields[i].Visible != i + 1 < seats) nameFields[i].SetVisible(i + 1 < seats);
+        foreach (var button in choiceButtons) ShowChoice(button.Root, chosen: button.Root.Button is { Interactable: false });
     }
 
     private static void ShowChoice(View button, bool chosen)

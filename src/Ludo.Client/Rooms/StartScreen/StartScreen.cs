@@ -1,22 +1,21 @@
-using Ludo.Client.Common.Widgets;
-using System.Numerics;
 using Ludo.Client.Common;
+using Ludo.Client.Common.Widgets;
 using Ludo.Client.Rooms.Chat;
 using Ludo.Client.Rooms.Matchmaking;
 using Ludo.Client.Rooms.Online;
 using Ludo.Client.Rooms.OfflineSetup;
+using Ludo.Engine.Components;
 using Ludo.Engine.Hosting;
-using Ludo.Engine.Screens;
+using Ludo.Engine.Layout;
 using Ludo.Engine.Views;
 using EngineScreen = Ludo.Engine.Screens.Screen;
-using Ludo.Client.Common.Localization;
 using static Ludo.Client.Common.Localization.TextKey;
 
 namespace Ludo.Client.Rooms.StartScreen;
 
 /// <summary>
 /// The menu: the game title and the match setup with its four pages: versus the computer, pass and play on this
-/// device, a public match online and a private room with friends. Laid out in the 1280×720 design space, centred in the window.
+/// device, a public match online and a private room with friends; the online overlays above them.
 /// </summary>
 public sealed class StartScreen(Random? random = null) : EngineScreen
 {
@@ -31,7 +30,9 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
     public const string VsCpuPage = "VsCpuPage";
     public const string VsPlayersPage = "VsPlayersPage";
     public const string PlayButton = "PlayButton";
+    public const string HelpButton = "HelpButton";
     public const string SetupPanel = "OfflineSetup";
+    public const string SetupTabs = "SetupTabs";
     public const string OnlineTab = "OnlineTab";
     public const string PrivateTab = "PrivateTab";
     public const string OnlinePageName = "OnlinePage";
@@ -44,10 +45,11 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
     public static string PrivateSeatButton(int seats) => "PrivateSeats" + seats;
     public static string BetButton(int choice) => "Bet" + choice;
 
-    public static readonly Vector2 DesignSize = new(1280, 720);
-
     /// <summary>The name of a seat-count button: "CpuSeats3" on the versus-CPU page, "FriendsSeats3" on the other.</summary>
     public static string SeatButton(bool vsCpu, int seats) => (vsCpu ? "CpuSeats" : "FriendsSeats") + seats;
+
+    /// <summary>The name field of a pass-and-play seat (1 to 3; seat 0 is this device's player).</summary>
+    public static string PlayerNameField(int seat) => "PlayerName" + seat;
 
     public override string Name => ScreenName;
 
@@ -55,6 +57,9 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
     {
         // Back on the menu after an offline match: the next online connection must find the client offline-free.
         if (host.FindService<IRoomService>() is { OfflineMode: true } rooms) rooms.OfflineMode = false;
+        var theme = GameTheme.Instance;
+        // A match settlement that a previous run could not get answered is sent again.
+        Results.SettlementSender.For(host).ResumePending();
 
         root.AddChild(new View("Background")
         {
@@ -63,91 +68,124 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         });
         root.AddChild(new View(StaticPicturesView)).AddElement(new StaticProfilePicManager());
 
-        var content = root.AddChild(new View("Content") { Size = DesignSize });
-        content.AddChild(Box("Frame", Vector2.Zero, new Vector2(1220, 680), Palette.Background, 40));
-        content.AddChild(Label("Title", Title, new Vector2(0, -292), 600, 48, bold: true, Palette.Accent));
-        content.AddChild(Label("TitleHindi", HindiTitle, new Vector2(0, -240), 600, 30, bold: false, Palette.TextPrimary));
+        var frame = root.AddChild(Layouts.Screen("Frame", new Thickness(theme.Spacing.Medium)));
+        var content = frame.AddChild(Layouts.Grid("Content", [SizeRule.Fill(), SizeRule.Auto, SizeRule.Fill()], [SizeRule.Auto, SizeRule.Auto, SizeRule.Auto, SizeRule.Fill()]));
+        var grid = (GridContainer)content.Container!;
+        grid.RowSpacing = theme.Spacing.Tiny;
+        grid.Padding = new Thickness(theme.Spacing.Large, theme.Spacing.Medium);
+        content.Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.Background, CornerRadius = theme.Spacing.Huge };
+        content.Sized(SizeRule.Fill(), SizeRule.Fill());
+
+        content.AddChild(MenuPage.Cell(Styles.Text(theme, "Title", Title, TextStyle.Display, Palette.Accent), 1, 0));
+        var hindi = content.AddChild(MenuPage.Cell(Styles.Text(theme, "TitleHindi", HindiTitle, TextStyle.Body), 1, 1));
+        hindi.Text!.FontSize = theme.Type.Title;
+        var colours = content.AddChild(MenuPage.Cell(Layouts.Row("SeatColours", theme.Spacing.Small + theme.Spacing.Tiny), 1, 2));
+        colours.Sizing.HorizontalAlign = Align.Center;
         for (var seat = 0; seat < 4; seat++)
-            content.AddChild(Box($"SeatColour{seat}", new Vector2(-54 + seat * 36, -194), new Vector2(24, 24), Palette.Seat(seat), 6));
+            colours.AddChild(new View($"SeatColour{seat}")
+            {
+                Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.Seat(seat), CornerRadius = theme.Radius.Small / 2 },
+                Sizing = new Sizing { Width = SizeRule.Fixed(theme.Spacing.Large), Height = SizeRule.Fixed(theme.Spacing.Large) },
+            });
+        var help = MenuPage.Button(theme, HelpButton, Key("help.button"), ButtonKind.Secondary, small: true);
+        help.Sizing.Column = 2;
+        help.Sizing.Row = 0;
+        help.Sizing.RowSpan = 2;
+        help.Sizing.HorizontalAlign = Align.End;
+        help.Sizing.VerticalAlign = Align.Start;
+        content.AddChild(help.Root);
 
-        var panel = content.AddChild(Box(SetupPanel, new Vector2(0, 100), new Vector2(800, 440), Palette.Panel, 28));
-        panel.Shape!.Outline = Palette.PanelLight;
-        panel.Shape.OutlineWidth = 2;
+        var panel = content.AddChild(MenuPage.Cell(Styles.Panel(theme, SetupPanel), 0, 3));
+        panel.Sizing.ColumnSpan = 3;
+        panel.Sizing.Width = SizeRule.Fill().AtMost(theme.Spacing.Huge * 25);
+        panel.Sizing.HorizontalAlign = Align.Center;
+        panel.Sizing.Margin = new Thickness(0, theme.Spacing.Small, 0, 0);
+        panel.Container = new FlowContainer { Axis = Axis.Vertical, Spacing = theme.Spacing.Medium, CrossAlign = Align.Stretch, Padding = new Thickness(theme.Spacing.Large, theme.Spacing.Medium) };
 
-        string[] tabNames = [VsCpuTab, VsPlayersTab, OnlineTab, PrivateTab];
-        TextKey[] tabTexts = [Key("start.tab.vs_computer"), Key("start.tab.pass_and_play"), Key("start.tab.online"), Key("start.tab.private_room")];
-        var tabs = new List<View>();
-        for (var i = 0; i < tabNames.Length; i++)
-            tabs.Add(panel.AddChild(ButtonView(tabNames[i], tabTexts[i], new Vector2(-291 + i * 194, -165), new Vector2(182, 60), 22)));
+        var tabs = panel.Add(new TabView(theme, SetupTabs));
+        tabs.Sizing.Height = SizeRule.Fill();
+        var cpu = MenuPage.Offline(theme, VsCpuPage, Key("start.vs_computer.hint"), vsCpu: true);
+        var friends = MenuPage.Offline(theme, VsPlayersPage, Key("start.pass_and_play.hint"), vsCpu: false);
+        var onlinePage = MenuPage.Online(theme);
+        var privatePage = MenuPage.Private(theme);
+        AddTab(tabs, VsCpuTab, Key("start.tab.vs_computer"), cpu.Root);
+        AddTab(tabs, VsPlayersTab, Key("start.tab.pass_and_play"), friends.Root);
+        AddTab(tabs, OnlineTab, Key("start.tab.online"), onlinePage.Root);
+        AddTab(tabs, PrivateTab, Key("start.tab.private_room"), privatePage.Root);
 
-        var cpuPage = panel.AddChild(Page(VsCpuPage, Key("start.vs_computer.hint"), vsCpu: true, out var cpuSeats));
-        var friendsPage = panel.AddChild(Page(VsPlayersPage, Key("start.pass_and_play.hint"), vsCpu: false, out var friendsSeats));
-        var onlinePage = panel.AddChild(OnlinePage(out var onlineSeats, out var bets));
-        var privatePage = panel.AddChild(PrivatePage(out var privateSeats, out var codeInput, out var join));
-
-        var play = panel.AddChild(ButtonView(PlayButton, Key("common.play"), new Vector2(0, 150), new Vector2(340, 80), 38));
-        play.Shape!.Fill = Palette.Accent;
-        play.Shape.CornerRadius = 24;
-        play.Text!.Color = Palette.BackgroundDeep;
+        var play = MenuPage.Button(theme, PlayButton, Key("common.play"));
+        play.Root.Text!.FontSize = theme.Type.Title;
+        play.Sizing.Width = SizeRule.Auto.AtLeast(theme.Spacing.Huge * 8);
+        play.Sizing.Height = SizeRule.Fixed(theme.Controls.ButtonHeight + theme.Spacing.Medium);
+        play.Sizing.HorizontalAlign = Align.Center;
+        panel.AddChild(play.Root);
 
         var setup = new OfflineGamePlaySelectionUI(random)
         {
-            CPU_PlayerSelection = cpuSeats.Select(v => v.Button!).ToList(),
-            VS_PlayerSelection = friendsSeats.Select(v => v.Button!).ToList(),
+            CPU_PlayerSelection = cpu.Choices.Select(b => b.Root.Button!).ToList(),
+            VS_PlayerSelection = friends.Choices.Select(b => b.Root.Button!).ToList(),
+            PlayerNameInputs = friends.NameFields.Select(f => f.Field).ToList(),
         };
         panel.AddElement(setup);
 
         // Online: the overlays sit above everything else on the screen.
-        var connecting = content.AddChild(OnlinePanels.Connecting());
-        var waiting = content.AddChild(OnlinePanels.Waiting(out var waitingManager, out var waitingBack));
-        var privateRoom = content.AddChild(OnlinePanels.PrivateRoom(out var privatePanel, out var copy, out var leave, out var invite, out var privateStatus));
-        var message = content.AddChild(OnlinePanels.Message());
-        var bootstrap = root.AddElement(new RoomServiceBootstrap { loadingPanel = connecting });
+        var connecting = root.Add(OnlinePanels.Connecting());
+        var waiting = OnlinePanels.Waiting();
+        root.AddChild(waiting.Root);
+        var privateRoom = OnlinePanels.PrivateRoom();
+        root.AddChild(privateRoom.Root);
+        var message = root.AddChild(OnlinePanels.Message(out var banner));
+        var bootstrap = root.AddElement(new RoomServiceBootstrap { loadingPanel = connecting.Root });
         var matchmaking = root.AddElement(new RoomSetupManager
         {
-            waitingForPlayersPanel = waiting,
-            playWithFriendsWaitingForPlayersInClassicPanel = privateRoom,
-            roomIdInput = codeInput,
-            roomIdText = privateRoom.FindDescendant(OnlinePanels.RoomCode),
+            waitingForPlayersPanel = waiting.Root,
+            playWithFriendsWaitingForPlayersInClassicPanel = privateRoom.Root,
+            roomIdInput = privatePage.CodeInput,
+            roomIdText = privateRoom.RoomCode,
         });
         var online = root.AddElement(new OnlineMenu
         {
             Bootstrap = bootstrap,
             Matchmaking = matchmaking,
-            WaitingPanel = waiting,
-            WaitingStatus = waiting.FindDescendant(OnlinePanels.WaitingStatus)!,
-            PrivatePanel = privateRoom,
-            PrivateStatus = privateStatus,
-            MessageBanner = message,
-            CodeInput = codeInput,
-            OnlineSeatButtons = onlineSeats.Select(v => v.Button!).ToList(),
-            BetButtons = bets.Select(v => v.Button!).ToList(),
-            PrivateSeatButtons = privateSeats.Select(v => v.Button!).ToList(),
+            WaitingPanel = waiting.Root,
+            WaitingStatus = waiting.Status,
+            PrivatePanel = privateRoom.Root,
+            PrivateStatus = privateRoom.Status,
+            MessageBanner = banner,
+            CodeInput = privatePage.CodeInput,
+            OnlineSeatButtons = onlinePage.Choices.Select(b => b.Root.Button!).ToList(),
+            BetButtons = onlinePage.Bets.Select(b => b.Root.Button!).ToList(),
+            PrivateSeatButtons = privatePage.Choices.Select(b => b.Root.Button!).ToList(),
         });
         if (ChatInviteManager.Instance is { } chat)
-            InvitationPopup.Build(content, chat).JoinRequested += online.JoinPrivateRoom;
+            InvitationPopup.Build(root, chat).JoinRequested += online.JoinPrivateRoom;
+        // The message line stays above every pop-up, so a failure behind one is still read.
+        message.SetAsLastSibling();
 
-        var look = panel.AddElement(new SetupPanelLook(setup, tabs, [cpuPage, friendsPage, onlinePage, privatePage],
-            cpuSeats.Concat(friendsSeats).Concat(onlineSeats).Concat(bets).Concat(privateSeats).ToList(), play));
+        var memory = MenuSession.For(host);
+        var look = panel.AddElement(new SetupPanelLook(setup, tabs, friends.NameFields,
+            [.. cpu.Choices, .. friends.Choices, .. onlinePage.Choices, .. onlinePage.Bets, .. privatePage.Choices], play, memory));
+        look.SelectTab(memory.Page);
         for (var i = 0; i < tabs.Count; i++)
         {
             var tab = i;
-            tabs[i].Button!.AddListener(() => look.SelectTab(tab));
+            look.Subscribe(tabs.Tab(i).Root.Button!, () => look.SelectTab(tab));
         }
-        for (var i = 0; i < cpuSeats.Count; i++)
+        for (var i = 0; i < 3; i++)
         {
             var choice = i;
-            cpuSeats[i].Button!.AddListener(() => setup.SetNoOfPlayersFromVS_CPU(choice));
-            friendsSeats[i].Button!.AddListener(() => setup.SetNoOfPlayersFromVS_Players(choice));
-            onlineSeats[i].Button!.AddListener(() => online.ChooseOnlineSeats(choice + 2));
-            privateSeats[i].Button!.AddListener(() => online.ChoosePrivateSeats(choice + 2));
+            look.Subscribe(cpu.Choices[i].Root.Button!, () => setup.SetNoOfPlayersFromVS_CPU(choice));
+            look.Subscribe(friends.Choices[i].Root.Button!, () => setup.SetNoOfPlayersFromVS_Players(choice));
+            look.Subscribe(onlinePage.Choices[i].Root.Button!, () => online.ChooseOnlineSeats(choice + 2));
+            look.Subscribe(privatePage.Choices[i].Root.Button!, () => online.ChoosePrivateSeats(choice + 2));
         }
-        for (var i = 0; i < bets.Count; i++)
+        for (var i = 0; i < onlinePage.Bets.Count; i++)
         {
             var choice = i;
-            bets[i].Button!.AddListener(() => online.ChooseBet(choice));
+            look.Subscribe(onlinePage.Bets[i].Root.Button!, () => online.ChooseBet(choice));
         }
-        play.Button!.AddListener(() =>
+        look.Subscribe(help.Root.Button!, () => HowToPlayPopup.Open(root));
+        look.Subscribe(play.Root.Button!, () => HowToPlayPopup.OpenOnce(root, host.Preferences, () =>
         {
             switch (look.SelectedTab)
             {
@@ -155,90 +193,30 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
                 case SetupPanelLook.PrivateTabIndex: online.CreatePrivateRoom(); break;
                 default: setup.OnClick_Play(); break;
             }
-        });
-        join.Button!.AddListener(online.JoinPrivateRoom);
-        waitingBack.Button!.AddListener(() =>
+        }));
+        look.Subscribe(privatePage.Join.Root.Button!, online.JoinPrivateRoom);
+        void LeaveWaiting()
         {
-            waitingManager.OnClickBack_Btn();
+            waiting.Manager.OnClickBack_Btn();
             online.LeaveWaiting();
-        });
-        copy.Button!.AddListener(() =>
+        }
+        look.Subscribe(waiting.Back.Root.Button!, LeaveWaiting);
+        // Escape closes the pop-ups: closing the waiting one or the private room leaves it, as Back and Leave do.
+        look.Subscribe<Action>(h => waiting.Modal.Closed += h, h => waiting.Modal.Closed -= h, LeaveWaiting);
+        look.Subscribe<Action>(h => privateRoom.Page.CloseRequested += h, h => privateRoom.Page.CloseRequested -= h, online.LeavePrivateRoom);
+        look.Subscribe(privateRoom.Copy.Root.Button!, () =>
         {
             online.CopyCode();
-            online.ShowMessage(Key("private.invitation_copied"), Ludo.Engine.Components.Tone.Success);
+            online.ShowMessage(Key("private.invitation_copied"), Tone.Success);
         });
-        leave.Button!.AddListener(online.LeavePrivateRoom);
-        invite.Button!.AddListener(online.InviteFriends);
-        privatePanel.plyBtn!.Button!.AddListener(privatePanel.OnClick_PlayBtn);
+        look.Subscribe(privateRoom.Leave.Root.Button!, online.LeavePrivateRoom);
+        look.Subscribe(privateRoom.Invite.Root.Button!, online.InviteFriends);
+        look.Subscribe(privateRoom.Play.Root.Button!, privateRoom.Panel.OnClick_PlayBtn);
     }
 
-    private static View OnlinePage(out List<View> seatButtons, out List<View> betButtons)
+    private static void AddTab(TabView tabs, string name, Ludo.Client.Common.Localization.TextKey title, View page)
     {
-        var page = new View(OnlinePageName) { StretchToParent = true };
-        page.AddChild(Label("Hint", Key("start.online.hint"), new Vector2(0, -108), 700, 24, bold: false, Palette.TextPrimary));
-        page.AddChild(Label("SeatsLabel", Key("start.number_of_players"), new Vector2(-200, -62), 300, 22, bold: false, Palette.TextMuted));
-        page.AddChild(Label("BetLabel", Key("start.online.entry"), new Vector2(200, -62), 300, 22, bold: false, Palette.TextMuted));
-        seatButtons = new List<View>();
-        for (var seats = 2; seats <= 4; seats++)
-            seatButtons.Add(page.AddChild(ButtonView(OnlineSeatButton(seats), seats.ToString(), new Vector2(-310 + (seats - 2) * 110, 10), new Vector2(96, 80), 38)));
-        betButtons = new List<View>();
-        for (var i = 0; i < OnlineMenu.BetChoices.Length; i++)
-        {
-            var bet = OnlineMenu.BetChoices[i];
-            var text = bet == 0 ? Key("start.online.free") : Key("start.online.entry_amount", bet);
-            betButtons.Add(page.AddChild(ButtonView(BetButton(i), text, new Vector2(90 + i * 110, 10), new Vector2(96, 80), 28)));
-        }
-        page.AddChild(Label("OnlineNote", Key("start.online.note"), new Vector2(0, 80), 720, 18, bold: false, Palette.TextMuted));
-        return page;
-    }
-
-    private static View PrivatePage(out List<View> seatButtons, out View codeInput, out View join)
-    {
-        var page = new View(PrivatePageName) { StretchToParent = true };
-        page.AddChild(Label("Hint", Key("start.private.hint"), new Vector2(0, -108), 740, 24, bold: false, Palette.TextPrimary));
-        page.AddChild(Label("SeatsLabel", Key("start.private.players"), new Vector2(-200, -62), 300, 22, bold: false, Palette.TextMuted));
-        page.AddChild(Label("CodeLabel", Key("start.private.join_with_code"), new Vector2(200, -62), 300, 22, bold: false, Palette.TextMuted));
-        seatButtons = new List<View>();
-        for (var seats = 2; seats <= 4; seats++)
-            seatButtons.Add(page.AddChild(ButtonView(PrivateSeatButton(seats), seats.ToString(), new Vector2(-310 + (seats - 2) * 110, 10), new Vector2(96, 80), 38)));
-        codeInput = page.AddChild(Box(CodeInput, new Vector2(135, 10), new Vector2(200, 70), Palette.BackgroundDeep, 14));
-        codeInput.Shape!.Outline = Palette.PanelLight;
-        codeInput.Shape.OutlineWidth = 2;
-        codeInput.Text = new TextContent { Value = "", FontSize = 32, Bold = true, Color = Palette.TextPrimary };
-        codeInput.Input = new TextInputBehaviour { Placeholder = "000000", CharacterLimit = 6, ContentType = InputContentType.Pin };
-        join = page.AddChild(ButtonView(JoinButton, Key("common.join"), new Vector2(310, 10), new Vector2(120, 70), 28));
-        page.AddChild(Label("PrivateNote", Key("start.private.note"), new Vector2(0, 80), 720, 18, bold: false, Palette.TextMuted));
-        return page;
-    }
-
-    private static View Page(string name, TextKey hint, bool vsCpu, out List<View> seatButtons)
-    {
-        var page = new View(name) { StretchToParent = true };
-        page.AddChild(Label("Hint", hint, new Vector2(0, -95), 700, 26, bold: false, Palette.TextPrimary));
-        page.AddChild(Label("SeatsLabel", Key("start.number_of_players"), new Vector2(0, -52), 700, 24, bold: false, Palette.TextMuted));
-        seatButtons = new List<View>();
-        for (var seats = 2; seats <= 4; seats++)
-            seatButtons.Add(page.AddChild(ButtonView(SeatButton(vsCpu, seats), seats.ToString(), new Vector2(-180 + (seats - 2) * 180, 22), new Vector2(150, 90), 44)));
-        return page;
-    }
-
-    private static View Box(string name, Vector2 position, Vector2 size, ColorRgba fill, float cornerRadius) =>
-        Ui.Panel(name, position, size, fill, radius: cornerRadius);
-
-    private static View Label(string name, string text, Vector2 position, float width, float fontSize, bool bold, ColorRgba colour) =>
-        Ui.Label(name, text, position, new Vector2(width, fontSize * 1.6f), fontSize, colour, bold, wrap: false);
-
-    private static View Label(string name, TextKey text, Vector2 position, float width, float fontSize, bool bold, ColorRgba colour) =>
-        Ui.Translated(Label(name, "", position, width, fontSize, bold, colour), text);
-
-    private static View ButtonView(string name, TextKey text, Vector2 position, Vector2 size, float fontSize) =>
-        Ui.Translated(ButtonView(name, "", position, size, fontSize), text);
-
-    private static View ButtonView(string name, string text, Vector2 position, Vector2 size, float fontSize)
-    {
-        var view = Box(name, position, size, Palette.PanelLight, 16);
-        view.Text = new TextContent { Value = text, FontSize = fontSize, Bold = true, Color = Palette.TextPrimary };
-        view.Button = new ButtonBehaviour();
-        return view;
+        var tab = tabs.AddTab(name, "", page);
+        Ui.Translated(tab.Root, title);
     }
 }

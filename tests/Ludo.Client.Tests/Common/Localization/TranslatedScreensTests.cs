@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Ludo.Client.Common;
+using Ludo.Client.Common.Widgets;
 using Ludo.Client.Match.Controller;
 using Ludo.Client.Rooms.Offline;
 using Ludo.Client.Rooms.StartScreen;
@@ -28,6 +29,7 @@ public sealed partial class TranslatedScreensTests : IDisposable
         // The unnamed local player, whose stand-in name is a word to translate.
         _previousName = GameManager.Instance.MyName;
         GameManager.Instance.MyName = LocalIdentity.DefaultName;
+        _preferences.SetString(HowToPlayPopup.SeenPreference, "yes");
         _host = ClientApp.CreateHost(_clock, _preferences, NullLoggerFactory.Instance, new ConfigurationBuilder().Build(), new ClientServices { RandomSeed = 7 });
         _host.Screens.Load("menu");
         Frames(0.1);
@@ -103,6 +105,9 @@ public sealed partial class TranslatedScreensTests : IDisposable
             Check();
             view.SetActive(false);
         }
+        var help = HowToPlayPopup.Open(_host.Screens.CurrentRoot!);
+        Check();
+        help.Close();
         StartMatch();
         Check();
         OfflineGameplay.instance!.ShowWonUI();

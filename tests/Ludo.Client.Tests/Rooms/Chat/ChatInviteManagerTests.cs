@@ -101,7 +101,7 @@ public sealed class ChatInviteManagerTests : IAsyncLifetime
     [Fact]
     public void The_popup_offers_the_invitation_and_join_hands_on_its_code()
     {
-        var screen = _rig.Host.ScreenLayer.AddChild(new View("Menu"));
+        var screen = _rig.Host.ScreenLayer.AddChild(new View("Menu") { StretchToParent = true });
         var popup = InvitationPopup.Build(screen, _rig.Manager);
         var joins = new List<string>();
         popup.JoinRequested += joins.Add;
@@ -111,6 +111,7 @@ public sealed class ChatInviteManagerTests : IAsyncLifetime
         _rig.Frame();
 
         Assert.True(popup.IsShown);
+        Assert.Empty(Ludo.Engine.Layout.LayoutInspector.FindProblems(_rig.Host.Root, Ludo.Engine.Layout.ApproximateTextMeasurer.Instance));
         Assert.Equal("Ravi invites you to a private room", screen.FindDescendant(InvitationPopup.MessageName)!.Text!.Value);
         screen.FindDescendant(InvitationPopup.JoinButtonName)!.Button!.Click();
         Assert.Equal(["246810"], joins);
@@ -136,6 +137,21 @@ public sealed class ChatInviteManagerTests : IAsyncLifetime
         Assert.False(popup.IsShown);
         Assert.Null(_rig.Manager.PendingInvitation);
         Assert.Empty(joins);
+    }
+
+    [Fact]
+    public void Closing_the_popup_as_escape_does_declines_the_invitation()
+    {
+        var client = Connected();
+        var screen = _rig.Host.ScreenLayer.AddChild(new View("Menu") { StretchToParent = true });
+        var popup = InvitationPopup.Build(screen, _rig.Manager);
+        client.Receive("friend-1", "INVITE_TO_PLAY_PRIVATE;135790;0;Mira");
+        _rig.Frame();
+
+        screen.FindDescendant(InvitationPopup.OverlayName)!.GetElement<Ludo.Engine.Input.IFocusScope>()!.Close();
+
+        Assert.False(popup.IsShown);
+        Assert.Null(_rig.Manager.PendingInvitation);
     }
 
     private ScriptedChatConnection Connected()

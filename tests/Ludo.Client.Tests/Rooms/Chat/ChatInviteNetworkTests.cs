@@ -96,6 +96,8 @@ public sealed class ChatInviteNetworkTests(RoomServerHarness harness) : IClassFi
         await rig.Until(() => StatusOf(friend) == "0");
 
         var peer = await ConnectPeer(rig, friend);
+        // A status is shown only to players followed back.
+        peer.AddFriends([me]);
         peer.SetStatus(ChatStatus.Online);
         await rig.Until(() => StatusOf(friend) == "2");
         peer.SetStatus(ChatStatus.Playing);
@@ -119,6 +121,9 @@ public sealed class ChatInviteNetworkTests(RoomServerHarness harness) : IClassFi
         peer.AddFriends([me]);
         await rig.Until(() => seen.Count == 1);
         rig.Manager.ConnectToChat();
+        await rig.Until(() => rig.Logged("Chat connected"));
+        // The friend sees this player's status once this player follows back.
+        rig.Manager.AddFriends(friend);
         await rig.Until(() => seen.LastOrDefault() == ChatStatus.Online);
         var firstClient = rig.Manager.ChatClient;
 

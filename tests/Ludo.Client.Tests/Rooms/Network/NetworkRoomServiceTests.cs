@@ -67,22 +67,28 @@ public sealed class NetworkRoomServiceTests(RoomServerHarness harness) : IClassF
     }
 
     [Fact]
-    public async Task Events_reach_the_others_in_order_with_their_types_and_are_not_echoed_to_the_sender()
+    public async Task Events_reach_every_member_the_sender_too_in_one_order_with_their_types()
     {
         var (host, guest) = await MeetInRoom();
-        var hostHeard = new List<int>();
+        var hostHeard = new List<(int Code, RoomPlayer? Sender)>();
         var guestHeard = new List<(int Code, EventData Data, RoomPlayer? Sender)>();
-        host.EventReceived += (code, _, _) => hostHeard.Add(code);
+        host.EventReceived += (code, _, sender) => hostHeard.Add((code, sender));
         guest.EventReceived += (code, data, sender) => guestHeard.Add((code, data, sender));
 
+        // Both send at once: the room puts them in one order, and that is what each of them hears, its own events included.
         for (var code = 1; code <= 3; code++)
+        {
             Assert.True(host.RaiseEvent(code, new EventData().Set("step", code).Set("at", 0.25f * code).Set("who", "host").Set("exact", 10.0)));
-        await Frames.Until(() => guestHeard.Count == 3, host, guest);
-        await Frames.Until(() => host.LastAppliedSequence == guest.LastAppliedSequence, host, guest);
+            Assert.True(guest.RaiseEvent(10 + code, new EventData().Set("step", code)));
+        }
+        await Frames.Until(() => guestHeard.Count == 6 && hostHeard.Count == 6, host, guest);
 
-        Assert.Empty(hostHeard);
-        Assert.Equal([1, 2, 3], guestHeard.Select(heard => heard.Code));
-        var (_, last, from) = guestHeard[^1];
+        Assert.Equal(hostHeard.Select(heard => heard.Code), guestHeard.Select(heard => heard.Code));
+        Assert.Equal([1, 2, 3], hostHeard.Select(heard => heard.Code).Where(code => code < 10));
+        Assert.All(hostHeard, heard => Assert.Equal(heard.Code < 10, heard.Sender!.IsLocal));
+        Assert.All(guestHeard, heard => Assert.Equal(heard.Code > 10, heard.Sender!.IsLocal));
+        Assert.Equal((0, 0), (host.UnacknowledgedEvents, guest.UnacknowledgedEvents));
+        var (_, last, from) = guestHeard.Last(heard => heard.Code < 10);
         Assert.Equal(host.UserId, from?.UserId);
         Assert.Equal(3, last.Values["step"]);
         Assert.Equal(0.75f, last.Values["at"]);
@@ -281,6 +287,115 @@ public sealed class NetworkRoomServiceTests(RoomServerHarness harness) : IClassF
 
         Assert.Equal(["left room", "disconnected " + DisconnectCause.ConnectionLost], heard);
         Assert.False(client.InRoom);
+        Assert.Equal(RoomExit.ConnectionLost, client.LastRoomExit);
+    }
+
+    [Fact]
+    public async Task After_a_room_server_restart_the_client_learns_that_its_room_was_lost()
+    {
+        RoomServer.RoomServerOptions Options() => new() { Port = 0, BackendBaseUrl = harness.Backend.BaseAddress.ToString() };
+        var first = await RoomServer.RoomServer.StartAsync(Options(), logging => logging.ClearProviders());
+        await using var network = new TcpProxy(first.BaseAddress);
+        var userId = harness.NewUserId();
+        await using var client = new NetworkRoomService(new RunningClock(0));
+        await client.ConnectAsync(network.Through(first.BaseAddress).ToString(), userId, harness.Backend.Issue(userId), "Left behind");
+        await client.CreateRoom(null, 2);
+        await Frames.Until(() => client.InRoom, client);
+        var heard = new List<string>();
+        client.LeftRoom += () => heard.Add("left room " + client.LastRoomExit);
+        client.Disconnected += cause => heard.Add("disconnected " + cause);
+
+        await first.DisposeAsync();
+        await using var second = await RoomServer.RoomServer.StartAsync(Options(), logging => logging.ClearProviders());
+        network.RedirectTo(second.BaseAddress);
+        // The old process's connections die with it.
+        network.Cut();
+        await Frames.Until(() => heard.Count > 0, client);
+
+        Assert.Equal(["left room " + RoomExit.RoomLost], heard);
+        Assert.True(client.IsConnected);
+    }
+
+    [Fact]
+    public async Task A_client_that_falls_silent_past_the_keep_alive_keeps_its_seat_and_comes_back()
+    {
+        await using var server = await RoomServer.RoomServer.StartAsync(new RoomServer.RoomServerOptions
+        {
+            Port = 0,
+            BackendBaseUrl = harness.Backend.BaseAddress.ToString(),
+            KeepAliveSeconds = 0.5,
+        }, logging => logging.ClearProviders());
+        await using var host = await ConnectTo(server, "Host", TimeProvider.System);
+        // Its keep-alive never ticks, as a stalled device's would not.
+        await using var stalled = await ConnectTo(server, "Stalled", new StoppedTimers());
+        var room = await host.CreateRoom(null, 2);
+        await stalled.JoinRoom(room);
+        await Frames.Until(() => host.Players.Count == 2 && stalled.Players.Count == 2, host, stalled);
+        var left = new List<string>();
+        var heard = new List<int>();
+        host.PlayerLeft += player => left.Add(player.UserId);
+        stalled.LeftRoom += () => left.Add("stalled left");
+        host.EventReceived += (code, _, _) => heard.Add(code);
+
+        // Closed for silence again and again; each time it comes back within the grace.
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        Assert.True(stalled.RaiseEvent(24, new EventData().Set("DiceValue", 3)));
+        await Frames.Until(() => heard.Count == 1, host, stalled);
+
+        Assert.Empty(left);
+        Assert.True(stalled.InRoom);
+        Assert.Equal(2, host.Players.Count);
+    }
+
+    private async Task<NetworkRoomService> ConnectTo(RoomServer.RoomServerHost server, string nickName, TimeProvider time)
+    {
+        var userId = harness.NewUserId();
+        var client = new NetworkRoomService(new RunningClock(0), time: time);
+        await client.ConnectAsync(server.BaseAddress.ToString(), userId, harness.Backend.Issue(userId), nickName);
+        return client;
+    }
+
+    /// <summary>Timers that are made but never fire.</summary>
+    private sealed class StoppedTimers : TimeProvider
+    {
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) => new Stopped();
+
+        private sealed class Stopped : ITimer
+        {
+            public bool Change(TimeSpan dueTime, TimeSpan period) => true;
+            public void Dispose() { }
+            public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+        }
+    }
+
+    [Fact]
+    public async Task Events_raised_around_a_dropped_connection_reach_the_room_once_each_after_the_resume()
+    {
+        await using var network = new TcpProxy(harness.Server.BaseAddress);
+        var host = await Connect("Host");
+        var guest = await harness.ConnectAsync("Guest", via: network.Through(harness.Server.BaseAddress));
+        _clients.Add(guest);
+        var room = await host.CreateRoom(null, 2);
+        await guest.JoinRoom(room);
+        await Frames.Until(() => host.Players.Count == 2 && guest.Players.Count == 2, host, guest);
+        var hostHeard = new List<int>();
+        var guestHeard = new List<(int Code, bool Local)>();
+        host.EventReceived += (code, _, _) => hostHeard.Add(code);
+        guest.EventReceived += (code, _, sender) => guestHeard.Add((code, sender!.IsLocal));
+
+        // The first may or may not reach the room before the cut; the second is raised while the connection is down.
+        Assert.True(guest.RaiseEvent(24, new EventData().Set("DiceValue", 6)));
+        network.Cut();
+        await Frames.Until(() => !guest.IsConnected, guest);
+        Assert.True(guest.RaiseEvent(23, new EventData().Set("ClickedPawn", 1)));
+        Assert.Equal(2, guest.UnacknowledgedEvents);
+        await Frames.Until(() => hostHeard.Count >= 2 && guestHeard.Count >= 2, host, guest);
+        await Frames.Idle(host, guest);
+
+        Assert.Equal([24, 23], hostHeard);
+        Assert.Equal([(24, true), (23, true)], guestHeard);
+        Assert.Equal(0, guest.UnacknowledgedEvents);
+        Assert.True(guest.InRoom);
     }
 
     [Fact]

@@ -142,6 +142,35 @@ public sealed class MatchmakingTests(RoomServerHarness server) : IClassFixture<R
         Assert.False(panel.plyBtn!.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Closing_the_waiting_pop_up_or_the_private_room_as_escape_does_leaves_the_room(bool privateRoom)
+    {
+        using var menu = new OnlineMenuHarness(server);
+        menu.Connect();
+        if (privateRoom)
+        {
+            menu.Matchmaking.OnClickNumberOfPlayers(2);
+            menu.Matchmaking.OnClick_CreatePrivateRoom();
+        }
+        else
+        {
+            menu.StartPublic(2, "escape-" + Guid.NewGuid().ToString("N")[..6], create: true);
+            menu.Matchmaking.waitingForPlayersPanel!.SetActive(true);
+        }
+        menu.PumpUntil(() => menu.Rooms.InRoom, "the room");
+        menu.Host.RunFrame();
+        var panel = privateRoom ? menu.Matchmaking.playWithFriendsWaitingForPlayersInClassicPanel! : menu.Matchmaking.waitingForPlayersPanel!;
+        Assert.True(panel.ActiveInHierarchy);
+
+        panel.GetElement<Ludo.Engine.Input.IFocusScope>()!.Close();
+        menu.PumpUntil(() => !menu.Rooms.InRoom, "leaving the room");
+
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.False(menu.Rooms.InRoom);
+    }
+
     [Fact]
     public void The_waiting_row_fills_in_table_order_once_per_opponent()
     {
