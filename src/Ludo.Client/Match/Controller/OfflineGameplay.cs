@@ -179,7 +179,9 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         }
         else if (n == 3)
         {
-            DropSeat(3);
+            // The three seats sit on board quarters 0, 1, 2 for everyone: each screen turns that board so that its own seat
+            // comes first, which leaves empty the quarter just before its own.
+            DropSeat((3 - _myIndex + 4) % 4);
         }
         else
         {
