@@ -51,6 +51,44 @@ public sealed class RoomEventTests
         Assert.Equal(2, h.Match.Ranking.Count);
     }
 
+    // The room handed the turn on at the roll that ended it, before its clock end: the next seat still plays, as the
+    // referee has it, though this screen's hand-over came after the clock end.
+    [Fact]
+    public void The_rooms_clock_end_during_a_hand_over_leaves_the_next_seat_its_turn()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "1");
+        var remote = h.Room.Players.Single(p => p.UserId == "2");
+        h.WaitForTurn("1");
+        h.Roll("1", 1);
+        h.RunUntil(() => h.Seat("1").IsTurnEnding, 5);
+
+        h.Room.Deliver(MatchClockEnded, new EventData().Set("Elapsed", 480.0), RoomPlayer.Room);
+        h.WaitForTurn("2", 5);
+        Assert.False(h.Match.gameover);
+
+        h.RemoteRoll(remote, h.IndexOf("2"), 1);
+        h.RunUntil(() => h.Match.gameover, 5);
+    }
+
+    // Every client ends at the room's ordered clock end, not at its own clock's, which runs a little apart on each.
+    [Fact]
+    public void In_a_room_the_own_clock_ends_the_match_only_well_after_the_rooms_failed_to_come()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "1");
+        h.Match.timer = 3;
+        h.WaitForTurn("1");
+        h.Run(3);
+        h.Roll("1", 1);
+        h.WaitForTurn("2", 5);
+        Assert.False(h.Match.gameover);
+
+        // No clock end from the room: well past its own, the next hand-over ends the match after all.
+        h.Run(Client.Match.Controller.OfflineGameplay.RoomClockEndGraceSeconds);
+        Assert.False(h.Match.gameover);
+        h.RemoteRoll(h.Room.Players.Single(p => p.UserId == "2"), h.IndexOf("2"), 1);
+        h.RunUntil(() => h.Match.gameover, 5);
+    }
+
     [Fact]
     public void A_departure_during_another_seats_turn_leaves_the_turn_with_its_holder()
     {

@@ -117,6 +117,10 @@ public sealed partial class OfflineGameplay
 
     private bool IsCaughtUpFor(int code, EventData payload, RoomPlayer? sender)
     {
+        // The clock end waits for the board to come to rest: whether the turn under way had ended by then decides who plays
+        // the last turn.
+        if (code == MatchClockEndedCode && sender?.IsRoom == true)
+            return _currentPlayerTurn is not { } holder || holder.IsTurnEnding || holder.IsReadyForRoll || holder.IsReadyForPawnChoice;
         if (code is not ((int)GameplayValues.DiceRotate or (int)GameplayValues.PawnClick or (int)GameplayValues.TurnSwitch)) return true;
         // A malformed event waits for nothing: the checks refuse it.
         if (!payload.TryGetInt(code == (int)GameplayValues.TurnSwitch ? "PlayerTurn" : "PlayerIndex", out var index) ||
@@ -209,10 +213,7 @@ public sealed partial class OfflineGameplay
             {
                 // The room's clock ran out: the match ends here as it does when this client's own clock runs out.
                 if (!sender.IsRoom) return "only the room ends the match clock";
-                apply = () =>
-                {
-                    if (_startTimer) _startTime = Math.Min(_startTime, Room.ServerTime - timer);
-                };
+                apply = OnRoomClockEnded;
                 return null;
             }
             case (int)MessageEvents.TextMessage:

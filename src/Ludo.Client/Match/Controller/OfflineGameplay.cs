@@ -276,7 +276,8 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
             seat.DisableDice();
             seat.playerInfoUIController.RestartTimer();
         }
-        _playerHavingAMove = timer - (Room.ServerTime - _startTime) >= 0 || !_startTimer;
+        _playerHavingAMove = !ClockOver(Room.ServerTime - _startTime) || !_startTimer || _turnOwedAfterClockEnd;
+        _turnOwedAfterClockEnd = false;
         // A new turn: whatever was awaited from the room for the last one has been decided.
         _awaitingEcho.Clear();
         _currentPlayerTurnIndex = orderedOfflinePlayerControllers.FindIndex(s => s._userId == userID);
@@ -366,7 +367,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
 
         if (room.InRoom)
         {
-            var timeUp = _timerDecrementValue <= 0 && !_playerHavingAMove;
+            var timeUp = ClockOver(_timerIncrementValue) && !_playerHavingAMove;
             if (timeUp || SeatsStillPlaying < 2)
             {
                 CustomLogger.ShowLog("Timer Over ", this);
@@ -413,6 +414,33 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
     private void StopEverySeat()
     {
         foreach (var seat in OfflinePlayerControllers) seat.StopPlaying();
+    }
+
+    /// <summary>Seconds a client in a room waits past its own clock's end for the room's before it goes by its own.</summary>
+    public const double RoomClockEndGraceSeconds = 10;
+
+    /// <summary>The room's referee ran the match clock out (its ordered event was applied here).</summary>
+    private bool _roomClockEnded;
+
+    /// <summary>The room's clock end came after a turn had ended here but before its hand-over: the room handed that turn on
+    /// at the event that ended it, so the next seat still plays its turn.</summary>
+    private bool _turnOwedAfterClockEnd;
+
+    /// <summary>
+    /// Whether the match clock has run out. In a room the referee's ordered clock end decides, so that every client ends at
+    /// the same event; this client's own clock counts only when the room's has not come well after it (a room without a
+    /// referee). Offline, the own clock decides.
+    /// </summary>
+    private bool ClockOver(double elapsed) =>
+        _roomClockEnded || elapsed > timer + (Room.OfflineMode ? 0 : RoomClockEndGraceSeconds);
+
+    /// <summary>The room's clock end is applied.</summary>
+    private void OnRoomClockEnded()
+    {
+        if (_roomClockEnded) return;
+        _roomClockEnded = true;
+        _turnOwedAfterClockEnd = _currentPlayerTurn is { IsTurnEnding: true };
+        if (_startTimer) _startTime = Math.Min(_startTime, Room.ServerTime - timer);
     }
 
     /// <summary>Ends the match and shows the ranking on the result screen.</summary>
