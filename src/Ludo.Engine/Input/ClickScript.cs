@@ -11,7 +11,8 @@ namespace Ludo.Engine.Input;
 /// <c>click NAME</c>, <c>key KEY</c> (Tab, Shift+Tab, Enter, Space, Escape, Left, Right, Up, Down, Backspace),
 /// <c>tabto NAME</c> (Tab until NAME has the focus), <c>waitfocus NAME</c>,
 /// <c>keyuntil KEY NAME [SECONDS]</c> (the key four times a second until NAME is clickable), <c>wait SECONDS</c>,
-/// <c>waitfor NAME</c> (active and clickable), <c>screenshot FILE</c>, <c>quit</c>,
+/// <c>waitfor NAME</c> (active and clickable), <c>waittext NAME PATTERN</c> (an active view whose text matches the
+/// regular expression), <c>screenshot FILE</c>, <c>quit</c>,
 /// <c>drawevery N</c> (the window may draw only every Nth frame, for long unattended stretches); "#" starts a comment.
 /// </summary>
 public sealed class ClickScript
@@ -142,6 +143,22 @@ public sealed class ClickScript
                     _waitForDeadline = double.PositiveInfinity;
                     _commands.Dequeue();
                     break;
+                case "waittext":
+                    var textArguments = argument.Split(' ', 2, StringSplitOptions.TrimEntries);
+                    if (textArguments.Length < 2)
+                    {
+                        Failure = $"'waittext {argument}' needs a view name and a pattern.";
+                        return;
+                    }
+                    if (double.IsPositiveInfinity(_waitForDeadline)) _waitForDeadline = now + WaitForLimit;
+                    if (!ShowsText(host.Root, textArguments[0], textArguments[1]))
+                    {
+                        if (now > _waitForDeadline) Failure = $"'{textArguments[0]}' did not show text matching '{textArguments[1]}' within {WaitForLimit} s.";
+                        return;
+                    }
+                    _waitForDeadline = double.PositiveInfinity;
+                    _commands.Dequeue();
+                    break;
                 case "drawevery":
                     DrawEvery = Math.Max(1, int.Parse(argument, CultureInfo.InvariantCulture));
                     _commands.Dequeue();
@@ -171,6 +188,13 @@ public sealed class ClickScript
 
     private static bool HasFocus(EngineHost host, string name) =>
         host.Focus.Focused is { } focused && (focused.Name == name || focused.PathFromRoot.EndsWith("/" + name, StringComparison.Ordinal));
+
+    private static bool ShowsText(View root, string name, string pattern) =>
+        root.DescendantsAndSelf().Any(view =>
+            (view.Name == name || view.PathFromRoot.EndsWith("/" + name, StringComparison.Ordinal))
+            && view.ActiveInHierarchy
+            && view.Text?.Value is { } text
+            && System.Text.RegularExpressions.Regex.IsMatch(text, pattern, System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromSeconds(1)));
 
     /// <summary>The top-most active view with this name (or path) that a click would reach.</summary>
     public static View? FindTarget(View root, string name)

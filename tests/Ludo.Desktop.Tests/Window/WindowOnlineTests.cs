@@ -23,6 +23,7 @@ public sealed class WindowOnlineTests
                 ["LUDO_Services__PaymentGatewayPort"] = FreePort(),
                 ["LUDO_Services__IdentityPort"] = FreePort(),
             };
+            // Under load a window's fixed-step game clock can run ahead of the shared start time; wait until the match clock shows.
             string[] FindMatch(string views, double seconds) =>
             [
                 "waitfor OnlineTab",
@@ -32,6 +33,7 @@ public sealed class WindowOnlineTests
                 // A first match waits for the how-to-play pop-up to be read.
                 "waitfor HowToPlayClose",
                 "click HowToPlayClose",
+                "waittext LeftColumn/Timer ^[0-9]{2}:[0-9]{2}$",
                 "wait " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "screenshot " + Path.Combine(folder, Path.GetFileNameWithoutExtension(views) + ".png"),
                 "quit",
@@ -40,8 +42,8 @@ public sealed class WindowOnlineTests
             var bobScript = Path.Combine(folder, "bob.script");
             var bobViews = Path.Combine(folder, "bob.json");
             // Alice hosts the services, so she stays until Bob is done.
-            File.WriteAllLines(aliceScript, FindMatch(Path.Combine(folder, "alice.json"), 45));
-            File.WriteAllLines(bobScript, FindMatch(bobViews, 22));
+            File.WriteAllLines(aliceScript, FindMatch(Path.Combine(folder, "alice.json"), 25));
+            File.WriteAllLines(bobScript, FindMatch(bobViews, 4));
 
             var alice = Task.Run(() => DesktopAppRunner.Run(["--profile", "alice", "--services", "--script", aliceScript], environment, 170));
             // Bob looks once Alice's table is open, so he joins it instead of opening his own.

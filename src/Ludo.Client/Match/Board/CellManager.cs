@@ -57,7 +57,7 @@ public sealed class CellManager : Element
             foreach (var other in _pawnInTheCell.ToArray())
             {
                 if (other.playerIndex == pawn.playerIndex) continue;
-                CustomLogger.ShowLog("Kicking Out the Pawn");
+                CustomLogger.ShowErrorLog("Kicking Out the Pawn");
                 RemovePawnFromTheCell(other);
                 other.ResetToOriginalPos();
                 pawn.RaiseKickedByThisPawn();

@@ -143,8 +143,8 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
 
         // 2.
         var game = GameManager.Instance;
-        CustomLogger.ShowLog("Player ID " + game.MyPlayerId, this);
-        CustomLogger.ShowLog("Player Name " + game.MyName, this);
+        CustomLogger.ShowErrorLog("Player ID " + game.MyPlayerId, this);
+        CustomLogger.ShowErrorLog("Player Name " + game.MyName, this);
         waitingForPlayersPanel.SetActive(true);
         _playersWonList = new List<OfflinePlayerController>();
         onPawnClickedCallback += OnPawnClicked;
@@ -156,9 +156,9 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         setup.playersInfo.Clear();
         setup.playersInfo.AddRange(sorted);
         _myIndex = setup.playersInfo.FindIndex(p => p.userId == game.MyPlayerId);
-        CustomLogger.ShowLog("Stored player id " + Host.Preferences.GetString(PreferenceKeys.PlayerId), this);
-        CustomLogger.ShowLog("My player id " + game.MyPlayerId, this);
-        CustomLogger.ShowLog("Room user id " + room.UserId, this);
+        CustomLogger.ShowErrorLog("Stored player id " + Host.Preferences.GetString(PreferenceKeys.PlayerId), this);
+        CustomLogger.ShowErrorLog("My player id " + game.MyPlayerId, this);
+        CustomLogger.ShowErrorLog("Room user id " + room.UserId, this);
 
         var n = setup.numberOfPlayers;
         if (_myIndex < 0 || n < 2 || n > 4 || setup.playersInfo.Count < n || setup.playersInfo.Select(p => p.userId).Distinct().Count() != setup.playersInfo.Count)

@@ -384,7 +384,7 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
 
         if (won)
         {
-            CustomLogger.ShowLog(myPlayer + "Won the Game", this);
+            CustomLogger.ShowErrorLog(myPlayer + "Won the Game", this);
             playerWonCallback?.Invoke(this);
             canPlayTheGame = false;
             if (Match.OnPlayerWon(this))

@@ -46,7 +46,7 @@ public sealed partial class RoomSetupManager
 
     public void CreatePrivateRoom(float betAmount)
     {
-        CustomLogger.ShowLog("Creating Private Room", this);
+        CustomLogger.ShowErrorLog("Creating Private Room", this);
         _privateBet = betAmount;
         Game.PrivateRoomName = NewJoinCode();
         var properties = new Dictionary<string, object>
@@ -91,7 +91,7 @@ public sealed partial class RoomSetupManager
         setup.numberOfPlayers = setup.playersInfo.Count;
         if (setup.numberOfPlayers is >= 2 and <= 4) setup.numberOfPlayersEnum = GameModes.ToEnum(setup.numberOfPlayers);
         ScheduleLoad();
-        CustomLogger.ShowLog("Calling private ROom!", this);
+        CustomLogger.ShowErrorLog("Calling private ROom!", this);
     }
 
     /// <summary>The text the share sheet offers; the download page comes from the settings.</summary>

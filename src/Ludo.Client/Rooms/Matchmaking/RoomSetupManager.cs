@@ -136,7 +136,7 @@ public sealed partial class RoomSetupManager : Element
         if (playerIndex is >= 2 and <= 4) setup.numberOfPlayersEnum = GameModes.ToEnum(playerIndex);
         setup.numberOfPlayers = playerIndex;
         _numberOfPlayersAndIsBots = Enumerable.Repeat<NumberOfPlayersAndIsBot?>(null, Math.Max(0, playerIndex)).ToList();
-        CustomLogger.ShowLog(_numberOfPlayersAndIsBots.Count.ToString(CultureInfo.InvariantCulture), this);
+        CustomLogger.ShowErrorLog(_numberOfPlayersAndIsBots.Count.ToString(CultureInfo.InvariantCulture), this);
         SeatListChanged?.Invoke();
     }
 
@@ -225,12 +225,12 @@ public sealed partial class RoomSetupManager : Element
         var rooms = Rooms;
         if (_joinAttemptCount > AppConstants.MaxNumberOfTimesRoomJoinFail)
         {
-            CustomLogger.ShowLog("Crossed Limit", this);
+            CustomLogger.ShowErrorLog("Crossed Limit", this);
             if (!Game.IsBotAvailable)
             {
                 if (rooms.InRoom && rooms.Players.Count != Setup.numberOfPlayers)
                 {
-                    CustomLogger.ShowLog("Closing Room", this);
+                    CustomLogger.ShowErrorLog("Closing Room", this);
                     rooms.LeaveRoom();
                 }
                 GiveRefund();
@@ -261,7 +261,7 @@ public sealed partial class RoomSetupManager : Element
     public void GiveRefund()
     {
         _searching = false;
-        CustomLogger.ShowLog("Giving Refunddddd", this);
+        CustomLogger.ShowErrorLog("Giving Refunddddd", this);
         StopJoinAttempts();
         if (Rooms.InRoom) Rooms.LeaveRoom();
         refund?.issue_refund();
@@ -279,7 +279,7 @@ public sealed partial class RoomSetupManager : Element
             var name = "_" + i.ToString(CultureInfo.InvariantCulture);
             _numberOfPlayersAndIsBots[i] = new NumberOfPlayersAndIsBot(i, true, name, name) { profilePicIndex = Random.Range(0, pictures) };
         }
-        CustomLogger.ShowLog(_numberOfPlayersAndIsBots.Count.ToString(CultureInfo.InvariantCulture), this);
+        CustomLogger.ShowErrorLog(_numberOfPlayersAndIsBots.Count.ToString(CultureInfo.InvariantCulture), this);
         SeatListChanged?.Invoke();
         CheckRoomConditionsAndCloseRoom();
     }
@@ -315,7 +315,7 @@ public sealed partial class RoomSetupManager : Element
     public void UpdatePlayersInfo()
     {
         var players = Rooms.Players;
-        CustomLogger.ShowLog("Real Players in the Room " + players.Count.ToString(CultureInfo.InvariantCulture), this);
+        CustomLogger.ShowErrorLog("Real Players in the Room " + players.Count.ToString(CultureInfo.InvariantCulture), this);
         for (var i = 0; i < players.Count; i++)
         {
             var player = players[i];
@@ -323,7 +323,7 @@ public sealed partial class RoomSetupManager : Element
             foreach (var entry in _numberOfPlayersAndIsBots)
             {
                 if (entry is null) continue;
-                CustomLogger.ShowLog(player.NickName, this);
+                CustomLogger.ShowErrorLog(player.NickName, this);
                 if (entry.userId == player.UserId) seated = true;
             }
             CustomLogger.ShowLog(i.ToString(CultureInfo.InvariantCulture), this);
@@ -407,7 +407,7 @@ public sealed partial class RoomSetupManager : Element
 
     private void OnPlayerEnteredRoom(RoomPlayer player)
     {
-        CustomLogger.ShowLog("Entered Room", this);
+        CustomLogger.ShowErrorLog("Entered Room", this);
         if (Game.PrivateRoomSelected)
         {
             if (Setup.selectedGameMode != SelectedGameMode.TeamBattle) PrivatePanel?.UpdateUserInfo();

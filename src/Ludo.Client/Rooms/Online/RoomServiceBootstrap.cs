@@ -65,7 +65,7 @@ public sealed class RoomServiceBootstrap : Element
 
     private void OnConnectedToMaster()
     {
-        CustomLogger.ShowLog("Connected to Master", this);
+        CustomLogger.ShowErrorLog("Connected to Master", this);
         var rooms = Rooms;
         if (!rooms.InLobby)
         {

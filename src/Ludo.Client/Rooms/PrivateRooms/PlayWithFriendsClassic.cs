@@ -90,7 +90,7 @@ public sealed class PlayWithFriendsClassic : Element
 
         if (players.Count >= Game.RequiredPlayers && rooms.IsMasterClient)
         {
-            CustomLogger.ShowLog("Room is closing!!!!   " + Game.RequiredPlayers.ToString(CultureInfo.InvariantCulture) + "    " + players.Count.ToString(CultureInfo.InvariantCulture), this);
+            CustomLogger.ShowErrorLog("Room is closing!!!!   " + Game.RequiredPlayers.ToString(CultureInfo.InvariantCulture) + "    " + players.Count.ToString(CultureInfo.InvariantCulture), this);
             rooms.SetRoomAccess(isOpen: false, isVisible: false);
         }
         // The local player is told apart by the room, not by name: two friends may share one.

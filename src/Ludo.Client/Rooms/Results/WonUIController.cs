@@ -99,11 +99,11 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
     {
         if (_apiCalled || SkipsSettlement()) yield break;
         var playerId = Host.Preferences.GetString(PreferenceKeys.PlayerId);
-        CustomLogger.ShowLog("WON!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!", this);
-        CustomLogger.ShowLog("player_id    " + playerId, this);
-        CustomLogger.ShowLog("loaded_amount     " + winamount, this);
-        CustomLogger.ShowLog("match_type         " + match_type, this);
-        CustomLogger.ShowLog("match_Name    " + match_name, this);
+        CustomLogger.ShowErrorLog("WON!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!", this);
+        CustomLogger.ShowErrorLog("player_id    " + playerId, this);
+        CustomLogger.ShowErrorLog("loaded_amount     " + winamount, this);
+        CustomLogger.ShowErrorLog("match_type         " + match_type, this);
+        CustomLogger.ShowErrorLog("match_Name    " + match_name, this);
         _apiCalled = true;
 
         var twoSeats = match_type == "2";
@@ -124,7 +124,7 @@ public sealed class WonUIController : Element, Match.Controller.IMatchResultScre
     public IEnumerator lose()
     {
         if (_apiCalled || SkipsSettlement()) yield break;
-        CustomLogger.ShowLog("LOST!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!", this);
+        CustomLogger.ShowErrorLog("LOST!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!", this);
         _apiCalled = true;
 
         yield return Settle(new PendingSettlement(BackendPaths.WalletLoadAmount,
