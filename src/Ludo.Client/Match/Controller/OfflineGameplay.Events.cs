@@ -135,7 +135,9 @@ public sealed partial class OfflineGameplay
             // for will come (an own roll can reach the room after the lapse that ended the turn).
             (int)GameplayValues.DiceRotate => ReferenceEquals(seat, _currentPlayerTurn) && (seat.IsTurnEnding || seat.IsReadyForRoll),
             (int)GameplayValues.PawnClick => seat.HeldValue == -1 || seat.IsReadyForPawnChoice,
-            _ => ReferenceEquals(seat, _currentPlayerTurn),
+            // A lapse waits for the holder's walk or roll to end: the room ordered it after that move, which may have earned
+            // the extra roll it lapses (applied during the walk, the walk's end would hand the turn on a second time).
+            _ => ReferenceEquals(seat, _currentPlayerTurn) && (seat.IsTurnEnding || seat.IsReadyForRoll || seat.IsReadyForPawnChoice),
         };
     }
 
