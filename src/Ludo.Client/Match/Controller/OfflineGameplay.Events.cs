@@ -92,7 +92,13 @@ public sealed partial class OfflineGameplay
     /// that jump finished have been seen before the event is judged.</summary>
     public const int MinEventWaitFrames = 30;
 
-    private readonly Queue<(int Code, EventData Payload, RoomPlayer? Sender, double Since, long SinceFrame)> _inbox = new();
+    private readonly Queue<(int Code, EventData Payload, RoomPlayer? Sender)> _inbox = new();
+
+    /// <summary>When the event at the head of the inbox became its head: its wait counts from then, not from its arrival, so
+    /// that a burst (a resume's replay) gives every event its own wait.</summary>
+    private double _headSince;
+
+    private long _headSinceFrame;
 
     /// <summary>
     /// Events, this client's own among them, are applied in the room's order, each once this client has caught up with what
@@ -100,7 +106,8 @@ public sealed partial class OfflineGameplay
     /// </summary>
     private void OnRoomEvent(int code, EventData payload, RoomPlayer? sender)
     {
-        _inbox.Enqueue((code, payload, sender, Time, Host.FrameCount));
+        if (_inbox.Count == 0) MarkHead();
+        _inbox.Enqueue((code, payload, sender));
         DrainInbox();
     }
 
@@ -108,11 +115,18 @@ public sealed partial class OfflineGameplay
     {
         while (_inbox.TryPeek(out var next))
         {
-            var waitedEnough = Time - next.Since >= MaxEventWaitSeconds && Host.FrameCount - next.SinceFrame >= MinEventWaitFrames;
+            var waitedEnough = Time - _headSince >= MaxEventWaitSeconds && Host.FrameCount - _headSinceFrame >= MinEventWaitFrames;
             if (!gameover && !waitedEnough && !IsCaughtUpFor(next.Code, next.Payload, next.Sender)) return;
             _inbox.Dequeue();
+            MarkHead();
             OnEventCallback(next.Code, next.Payload, next.Sender);
         }
+    }
+
+    private void MarkHead()
+    {
+        _headSince = Time;
+        _headSinceFrame = Host.FrameCount;
     }
 
     private bool IsCaughtUpFor(int code, EventData payload, RoomPlayer? sender)
