@@ -70,6 +70,21 @@ public sealed class RoomEventTests
         h.RunUntil(() => h.Match.gameover, 5);
     }
 
+    // A roll that moves nothing ends the turn in the room at once; here the die shows for a moment first. A clock end that
+    // comes in that moment still leaves the next seat its turn.
+    [Fact]
+    public void The_rooms_clock_end_while_a_roll_that_moved_nothing_is_shown_leaves_the_next_seat_its_turn()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "1");
+        h.WaitForTurn("1");
+        h.Roll("1", 1);
+        h.RunUntil(() => h.Seat("1").HeldValue == -1 && !h.Seat("1").IsTurnEnding, 5);
+
+        h.Room.Deliver(MatchClockEnded, new EventData().Set("Elapsed", 480.0), RoomPlayer.Room);
+        h.WaitForTurn("2", 5);
+        Assert.False(h.Match.gameover);
+    }
+
     // Every client ends at the room's ordered clock end, not at its own clock's, which runs a little apart on each.
     [Fact]
     public void In_a_room_the_own_clock_ends_the_match_only_well_after_the_rooms_failed_to_come()
