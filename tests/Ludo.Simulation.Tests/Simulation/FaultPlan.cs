@@ -65,8 +65,8 @@ internal sealed class FaultPlan
         return kind switch
         {
             Faults.CutAtTurnStart => match.CurrentTurn?._userId == client.UserId && match.CurrentTurn.HeldValue == -1,
-            Faults.MasterCrash => match.MatchLog.Entries.Count > 0 && match.MatchLog.Entries[^1] is { Code: MatchEventCodes.DiceRotate, Local: true } last &&
-                                  match.CurrentTurn is { isBot: true },
+            // Its bot's roll just raised: it may or may not reach the room before the connection goes.
+            Faults.MasterCrash => client.Room.Raised.Contains(MatchEventCodes.DiceRotate) && match.CurrentTurn is { isBot: true },
             _ => true,
         };
     }

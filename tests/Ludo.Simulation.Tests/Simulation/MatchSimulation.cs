@@ -40,10 +40,6 @@ public sealed record SimulationSettings
 {
     public Faults Faults { get; init; } = Faults.All;
 
-    /// <summary>Own events heard back from the room and an outbox resent after a resume (the room's one order), or applied
-    /// at once by the sender with the echo only counted.</summary>
-    public bool EchoOwnEvents { get; init; }
-
     public double Step { get; init; } = 1.0 / 20;
 
     /// <summary>How likely a player is to let its countdown run out on a given action.</summary>
@@ -83,7 +79,7 @@ public static class MatchSimulation
         {
             var link = new SimLink(clock, new Random(random.Next()), 0.02, 0.25, 0.05);
             var member = room.Join(id, name, link);
-            roomClients.Add(new SimRoomClient(clock, room, member, settings.EchoOwnEvents));
+            roomClients.Add(new SimRoomClient(clock, room, member));
         }
         foreach (var rc in roomClients)
         {

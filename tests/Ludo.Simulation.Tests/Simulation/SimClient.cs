@@ -40,7 +40,8 @@ internal sealed class SimClient
         TempGameManager.instance = null;
         Host = new EngineHost(clock, new InMemoryPreferences());
         Host.Error += e => Errors.Add(e);
-        Host.AddService<IRoomService>(room);
+        // As the app does: the room's notifications are delivered within the frame, on its clock.
+        Ludo.Client.Rooms.Offline.RoomServicePump.Install(Host, room);
         Host.AddService(new GameRandom(seed));
         Host.AddService<IAudioPlayer>(new SilentAudioPlayer());
         Host.AddService<IDeviceServices>(new HeadlessDevice());
@@ -86,7 +87,7 @@ internal sealed class SimClient
     {
         Activate();
         Room.Ping();
-        Room.DispatchPending();
+        Room.Raised.Clear();
         Host.RunFrame();
         _match ??= OfflineGameplay.instance;
         _setup = TempGameManager.instance ?? _setup;

@@ -10,7 +10,7 @@ namespace Ludo.Simulation.Tests.Simulation;
 internal sealed class SimLink(IClock clock, Random random, double minDelay, double maxDelay, double spikeChance)
 {
     private readonly Queue<(double At, Action Deliver)> _toRoom = new();
-    private readonly Queue<(double At, Notice Notice)> _toClient = new();
+    private readonly Queue<(double At, ToClient Item)> _toClient = new();
     private double _lastToRoom;
     private double _lastToClient;
 
@@ -26,11 +26,16 @@ internal sealed class SimLink(IClock clock, Random random, double minDelay, doub
         _toRoom.Enqueue((_lastToRoom, deliver));
     }
 
-    public void ToClient(Notice notice)
+    public void ToClient(Notice notice) => Enqueue(new ToClient(notice, null));
+
+    /// <summary>The room's answer to one of this client's calls, in order with the notices.</summary>
+    public void ToClientCall(Action answer) => Enqueue(new ToClient(null, answer));
+
+    private void Enqueue(ToClient item)
     {
         if (!IsUp) return;
         _lastToClient = Math.Max(_lastToClient, clock.CurrentTime + Delay());
-        _toClient.Enqueue((_lastToClient, notice));
+        _toClient.Enqueue((_lastToClient, item));
     }
 
     /// <summary>The room-bound messages due by now, earliest first; the caller interleaves the links by time.</summary>
@@ -38,9 +43,9 @@ internal sealed class SimLink(IClock clock, Random random, double minDelay, doub
 
     public void DeliverOneToRoom() => _toRoom.Dequeue().Deliver();
 
-    public IEnumerable<Notice> DueToClient()
+    public IEnumerable<ToClient> DueToClient()
     {
-        while (_toClient.TryPeek(out var next) && next.At <= clock.CurrentTime) yield return _toClient.Dequeue().Notice;
+        while (_toClient.TryPeek(out var next) && next.At <= clock.CurrentTime) yield return _toClient.Dequeue().Item;
     }
 
     public void Cut()
@@ -67,3 +72,6 @@ internal sealed class SimLink(IClock clock, Random random, double minDelay, doub
         return random.NextDouble() < spikeChance ? delay + 0.5 + random.NextDouble() * 1.5 : delay;
     }
 }
+
+/// <summary>What reaches a client: a notice of the room's log, or the answer to a call of its own.</summary>
+internal sealed record ToClient(Notice? Notice, Action? Call);

@@ -16,7 +16,8 @@ internal sealed record Notice(
     int SenderActor = 0,
     string SenderUserId = "",
     IReadOnlyDictionary<string, WireValue>? Properties = null,
-    int Actor = 0);
+    int Actor = 0,
+    long SenderSequence = 0);
 
 /// <summary>A member of the room as the room holds it.</summary>
 internal sealed class SimMember(int actor, string userId, string name, SimLink link)
@@ -28,6 +29,7 @@ internal sealed class SimMember(int actor, string userId, string name, SimLink l
     public bool Connected { get; set; } = true;
     public double DroppedAt { get; set; }
     public double LastHeard { get; set; }
+    public long LastSenderSequence { get; set; }
 }
 
 /// <summary>
@@ -42,7 +44,6 @@ internal sealed class SimRoom
     private readonly List<Notice> _log = new();
     private readonly List<SimMember> _members = new();
     private readonly Dictionary<string, WireValue> _properties = new();
-    private readonly HashSet<(string, long)> _seen = new();
     private double _nextTick;
 
     public SimRoom(IClock clock, RefereeOptions options, string name)
@@ -75,21 +76,25 @@ internal sealed class SimRoom
         return member;
     }
 
-    /// <summary>A member's event reached the room.</summary>
-    public void Raise(SimMember from, long senderSequence, int code, IReadOnlyDictionary<string, WireValue> data)
+    /// <summary>A member's event reached the room; answers the referee's refusal, or null.</summary>
+    public string? Raise(SimMember from, long senderSequence, int code, IReadOnlyDictionary<string, WireValue> data)
     {
         from.LastHeard = _clock.CurrentTime;
-        if (!_members.Contains(from) || !_seen.Add((from.UserId, senderSequence))) return;
+        if (!_members.Contains(from)) return null;
+        // A copy sent again after a reconnect is dropped before the referee sees it.
+        if (senderSequence <= from.LastSenderSequence) return null;
+        from.LastSenderSequence = senderSequence;
         var judgement = Referee.Judge(code, data, from.UserId, from.Actor == MasterActor, _properties, _members.Select(m => m.UserId), Now);
         AppendRaised(judgement.Before);
         if (judgement.Refusal is { } refusal)
         {
             Refusals++;
             RefusalReasons.Add($"{code} from {from.UserId}: {refusal}");
-            return;
+            return refusal;
         }
-        Append(new Notice(_log.Count + 1, NoticeKind.Event, code, data, from.Actor, from.UserId));
+        Append(new Notice(_log.Count + 1, NoticeKind.Event, code, data, from.Actor, from.UserId, SenderSequence: senderSequence));
         TakeResult();
+        return null;
     }
 
     public void SetProperties(SimMember from, IReadOnlyDictionary<string, WireValue> changed)
@@ -140,13 +145,14 @@ internal sealed class SimRoom
         _members.Remove(member);
         Append(new Notice(_log.Count + 1, NoticeKind.PlayerLeft, Actor: member.Actor, SenderUserId: member.UserId));
         member.Link.Close();
+        // As the room grain: the departure, then the new master.
+        if (Referee.Departed(member.UserId, Now) is { } left) AppendRaised([left]);
         if (wasMaster && _members.Count > 0)
         {
             var next = _members.FirstOrDefault(m => m.Connected) ?? _members[0];
             MasterActor = next.Actor;
             Append(new Notice(_log.Count + 1, NoticeKind.MasterSwitched, Actor: next.Actor));
         }
-        if (Referee.Departed(member.UserId, Now) is { } left) AppendRaised([left]);
         TakeResult();
     }
 

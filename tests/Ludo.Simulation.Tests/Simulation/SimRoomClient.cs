@@ -6,9 +6,8 @@ namespace Ludo.Simulation.Tests.Simulation;
 
 /// <summary>
 /// One client's room service over a <see cref="SimLink"/>, as the network room service behaves: notices applied strictly
-/// in the room's numbering (a gap asks for a resume), a resume after a cut, and own events either applied by the match at
-/// once and their echo only counted (<see cref="EchoOwnEvents"/> off) or heard back at their place in the room's order
-/// through an outbox that is sent again after a resume (on).
+/// in the room's numbering (a gap asks for a resume), a resume after a cut, and own events heard back at their place in
+/// the room's order through an outbox numbered per sender, sent again after a resume until echoed or refused.
 /// </summary>
 internal sealed class SimRoomClient : IRoomService
 {
@@ -20,28 +19,29 @@ internal sealed class SimRoomClient : IRoomService
     private long _senderSequence;
     private bool _resumePending;
 
-    public SimRoomClient(IClock clock, SimRoom room, SimMember member, bool echoOwnEvents)
+    public SimRoomClient(IClock clock, SimRoom room, SimMember member)
     {
         _clock = clock;
         _room = room;
         Member = member;
-        EchoOwnEvents = echoOwnEvents;
         UserId = member.UserId;
         NickName = member.Name;
     }
 
     public SimMember Member { get; }
     public SimLink Link => Member.Link;
-    public bool EchoOwnEvents { get; }
 
     /// <summary>The last notice applied: every one before it was applied exactly once, in order.</summary>
     public long LastApplied { get; private set; }
 
-    /// <summary>Notices that came twice or out of order and were not applied (a fault of the room or the link if ever above 0 after a gap is filled).</summary>
-    public int OrderViolations { get; private set; }
-
     /// <summary>The room no longer holds this seat.</summary>
     public bool Evicted { get; private set; }
+
+    /// <summary>The codes of the events raised since <see cref="Raised"/> was last cleared (a frame's).</summary>
+    public List<int> Raised { get; } = new();
+
+    /// <summary>Own events the room has neither echoed nor refused.</summary>
+    public int Unacknowledged => _outbox.Count;
 
     public void AddPlayer(SimMember member) =>
         _players.Add(new RoomPlayer(member.Actor, member.UserId, member.Name, IsLocal: member == Member));
@@ -57,6 +57,7 @@ internal sealed class SimRoomClient : IRoomService
     public IReadOnlyDictionary<string, object> RoomProperties => _properties;
     public IReadOnlyList<RoomPlayer> Players => _players;
     public double KeepAliveInBackground { get; set; }
+    public RoomExit LastRoomExit { get; private set; } = RoomExit.Left;
 
     public void SetMaster(int actor) => MasterClient = _players.FirstOrDefault(p => p.ActorNumber == actor);
 
@@ -68,13 +69,21 @@ internal sealed class SimRoomClient : IRoomService
 
     public bool RaiseEvent(int code, EventData payload)
     {
+        if (Evicted) return false;
         var data = WireTable.Encode(payload.Values);
         var sequence = ++_senderSequence;
-        if (EchoOwnEvents) _outbox.Add((sequence, code, data));
-        else if (!IsConnected) return false;
-        if (IsConnected) Link.ToRoom(() => _room.Raise(Member, sequence, code, data));
+        Raised.Add(code);
+        _outbox.Add((sequence, code, data));
+        if (IsConnected) Send(sequence, code, data);
         return true;
     }
+
+    private void Send(long sequence, int code, IReadOnlyDictionary<string, WireValue> data) =>
+        Link.ToRoom(() =>
+        {
+            // The refusal is answered to the sender only; it drops the event from the outbox.
+            if (_room.Raise(Member, sequence, code, data) is not null) Link.ToClientCall(() => _outbox.RemoveAll(o => o.Sequence == sequence));
+        });
 
     public void LeaveRoom() { }
 
@@ -85,8 +94,9 @@ internal sealed class SimRoomClient : IRoomService
     {
         Link.Restore();
         if (!Link.IsUp) return;
-        RequestResume();
-        foreach (var (sequence, code, data) in _outbox) Link.ToRoom(() => _room.Raise(Member, sequence, code, data));
+        // A resume under way when the link went was lost with it.
+        _resumePending = false;
+        RequestResume(afterReconnect: true);
     }
 
     /// <summary>Keeps the seat's keep-alive fresh while this client runs.</summary>
@@ -95,35 +105,57 @@ internal sealed class SimRoomClient : IRoomService
         if (IsConnected) _room.Heard(Member);
     }
 
-    private void RequestResume()
+    private void RequestResume(bool afterReconnect = false)
     {
         if (_resumePending) return;
         _resumePending = true;
         var from = LastApplied;
         Link.ToRoom(() =>
         {
-            _resumePending = false;
-            if (!_room.Resume(Member, from)) Evicted = true;
+            var kept = _room.Resume(Member, from);
+            Link.ToClientCall(() =>
+            {
+                _resumePending = false;
+                if (!kept) Leave(RoomExit.SeatExpired);
+                else if (afterReconnect)
+                    foreach (var (sequence, code, data) in _outbox.ToList()) Send(sequence, code, data);
+            });
         });
     }
 
     public void DispatchPending()
     {
         if (Evicted) return;
-        if (Link.IsClosed) { Evicted = true; return; }
-        foreach (var notice in Link.DueToClient().ToList())
+        if (Link.IsClosed)
         {
+            // The room gave the seat up while this client was cut off or stalled: it hears so when it next tries.
+            if (!_resumePending) Leave(RoomExit.SeatExpired);
+            return;
+        }
+        foreach (var item in Link.DueToClient().ToList())
+        {
+            if (item.Call is { } call) { call(); if (Evicted) return; continue; }
+            var notice = item.Notice!;
             if (notice.Sequence <= LastApplied) continue;
             if (notice.Sequence != LastApplied + 1)
             {
                 // A gap: the notices in between were lost on a cut; the resume brings them again in order.
                 RequestResume();
-                break;
+                continue;
             }
             LastApplied = notice.Sequence;
             Apply(notice);
             if (Evicted) return;
         }
+    }
+
+    private void Leave(RoomExit exit)
+    {
+        if (Evicted) return;
+        Evicted = true;
+        _outbox.Clear();
+        LastRoomExit = exit;
+        LeftRoom?.Invoke();
     }
 
     private void Apply(Notice notice)
@@ -139,7 +171,7 @@ internal sealed class SimRoomClient : IRoomService
             }
             case NoticeKind.PlayerLeft:
             {
-                if (notice.Actor == Member.Actor) { Evicted = true; return; }
+                if (notice.Actor == Member.Actor) { Leave(RoomExit.SeatExpired); return; }
                 var player = _players.FirstOrDefault(p => p.ActorNumber == notice.Actor);
                 if (player is null) return;
                 _players.Remove(player);
@@ -153,11 +185,8 @@ internal sealed class SimRoomClient : IRoomService
             case NoticeKind.Event:
             {
                 var own = notice.SenderActor == Member.Actor;
-                if (own)
-                {
-                    _outbox.RemoveAll(o => o.Code == notice.Code && ReferenceEquals(o.Data, notice.Data));
-                    if (!EchoOwnEvents) return;
-                }
+                // The echo acknowledges this event and every earlier one of this sender.
+                if (own) _outbox.RemoveAll(o => o.Sequence <= notice.SenderSequence);
                 var sender = notice.SenderActor == RoomSender.ActorNumber
                     ? RoomPlayer.Room
                     : own ? new RoomPlayer(Member.Actor, UserId, NickName, IsLocal: true)
@@ -172,9 +201,9 @@ internal sealed class SimRoomClient : IRoomService
     public event Action<IReadOnlyDictionary<string, object>>? RoomPropertiesUpdated;
     public event Action<RoomPlayer>? PlayerLeft;
     public event Action<RoomPlayer>? MasterClientSwitched;
+    public event Action? LeftRoom;
 #pragma warning disable CS0067 // part of the interface; no member enters a running match
     public event Action<RoomPlayer>? PlayerEntered;
-    public event Action? LeftRoom;
     public event Action<DisconnectCause>? Disconnected;
 #pragma warning restore CS0067
 }
