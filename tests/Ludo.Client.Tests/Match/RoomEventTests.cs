@@ -85,6 +85,25 @@ public sealed class RoomEventTests
         Assert.False(h.Match.gameover);
     }
 
+    // On the master too a bot's roll that moves nothing ends its turn at once: the clock end that follows it in the room
+    // leaves the next seat its turn.
+    [Fact]
+    public void The_rooms_clock_end_right_after_a_bots_roll_that_moved_nothing_leaves_the_next_seat_its_turn()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", true)), localUserId: "1");
+        var bot = h.Seat("2");
+        h.WaitForTurn("1");
+        h.Roll("1", 1);
+        h.RunUntil(() => h.Match.CurrentTurn == bot, 5);
+        h.Room.Deliver((int)GameplayValues.DiceRotate, new EventData().Set("DiceValue", 1).Set("PlayerIndex", h.IndexOf("2")), RoomPlayer.Room);
+        h.RunUntil(() => bot.HeldValue == -1 && bot.pawns.All(p => p.GetCurrentIndex() == -1), 5);
+        h.Run(0.1);
+
+        h.Room.Deliver(MatchClockEnded, new EventData().Set("Elapsed", 480.0), RoomPlayer.Room);
+        h.WaitForTurn("1", 5);
+        Assert.False(h.Match.gameover);
+    }
+
     // Every client ends at the room's ordered clock end, not at its own clock's, which runs a little apart on each.
     [Fact]
     public void In_a_room_the_own_clock_ends_the_match_only_well_after_the_rooms_failed_to_come()

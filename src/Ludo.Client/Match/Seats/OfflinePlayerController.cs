@@ -257,17 +257,14 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
 
         if (isBot)
         {
-            if (!Room.IsMasterClient)
-            {
-                if (!_canMoveAtleastOnePawn) PassAfterNoMove();
-                yield break;
-            }
-            yield return new WaitForSeconds(Random.Range(1, 5));
+            // A roll that moves nothing ends the bot's turn at once, on the master as everywhere: the room has moved on.
             if (!_canMoveAtleastOnePawn)
             {
                 PassAfterNoMove();
                 yield break;
             }
+            if (!Room.IsMasterClient) yield break;
+            yield return new WaitForSeconds(Random.Range(1, 5));
             ChooseBotPawn().DoBotMove();
             yield break;
         }
