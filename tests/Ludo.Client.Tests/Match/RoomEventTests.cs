@@ -123,6 +123,25 @@ public sealed class RoomEventTests
         h.RunUntil(() => h.Match.gameover, 5);
     }
 
+    // The room ordered the leaver's roll before his departure: the roll is applied first (here it waits for the hand-over
+    // to reach him), then the departure hands his turn on.
+    [Fact]
+    public void A_departure_is_applied_after_the_events_the_room_ordered_before_it()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false), ("3", false)), localUserId: "1");
+        var leaver = h.Room.Players.Single(p => p.UserId == "2");
+        h.WaitForTurn("1");
+        h.Roll("1", 1);
+        h.Run(0.1);
+
+        h.RemoteRoll(leaver, h.IndexOf("2"), 6);
+        h.Room.Leave(leaver);
+        h.RunUntil(() => h.Match.CurrentTurn?._userId == "3", 5);
+
+        Assert.True(h.Match.MatchLog.Entries.Single(e => e.Code == (int)GameplayValues.DiceRotate && e.SenderUserId == "2").Applied);
+        Assert.False(h.Seat("2").canPlayTheGame);
+    }
+
     [Fact]
     public void A_departure_during_another_seats_turn_leaves_the_turn_with_its_holder()
     {

@@ -119,7 +119,8 @@ public sealed partial class OfflineGameplay
             if (!gameover && !waitedEnough && !IsCaughtUpFor(next.Code, next.Payload, next.Sender)) return;
             _inbox.Dequeue();
             MarkHead();
-            OnEventCallback(next.Code, next.Payload, next.Sender);
+            if (next.Code == DepartureInOrder) ApplyDeparture(next.Sender!);
+            else OnEventCallback(next.Code, next.Payload, next.Sender);
         }
     }
 
@@ -132,9 +133,8 @@ public sealed partial class OfflineGameplay
     private bool IsCaughtUpFor(int code, EventData payload, RoomPlayer? sender)
     {
         // The clock end waits for the board to come to rest: whether the turn under way had ended by then decides who plays
-        // the last turn.
-        if (code == MatchClockEndedCode && sender?.IsRoom == true)
-            return _currentPlayerTurn is not { } holder || holder.IsTurnEnding || holder.IsReadyForRoll || holder.IsReadyForPawnChoice;
+        // the last turn. A departure waits likewise: a capture of the leaver's pawn by the walk under way came first.
+        if (code == DepartureInOrder || (code == MatchClockEndedCode && sender?.IsRoom == true)) return BoardAtRest;
         if (code is not ((int)GameplayValues.DiceRotate or (int)GameplayValues.PawnClick or (int)GameplayValues.TurnSwitch)) return true;
         // A malformed event waits for nothing: the checks refuse it.
         if (!payload.TryGetInt(code == (int)GameplayValues.TurnSwitch ? "PlayerTurn" : "PlayerIndex", out var index) ||
@@ -154,6 +154,13 @@ public sealed partial class OfflineGameplay
             _ => ReferenceEquals(seat, _currentPlayerTurn) && (seat.IsTurnEnding || seat.IsReadyForRoll || seat.IsReadyForPawnChoice),
         };
     }
+
+    /// <summary>No walk, roll or no-move pause of the turn holder under way: what the room ordered so far is on this board.</summary>
+    private bool BoardAtRest =>
+        _currentPlayerTurn is not { } holder || holder.IsTurnEnding || holder.IsReadyForRoll || holder.IsReadyForPawnChoice;
+
+    /// <summary>A member's departure, queued with the match events: the room ordered it after the events before it.</summary>
+    private const int DepartureInOrder = -1;
 
     /// <summary>Applies one match event, from this client or another, in the room's order.</summary>
     public void OnEventCallback(int eventCode, EventData payload, RoomPlayer? sender)

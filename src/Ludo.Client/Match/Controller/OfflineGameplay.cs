@@ -582,6 +582,13 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
 
     private void OnPlayerLeftRoom(RoomPlayer player)
     {
+        if (_inbox.Count == 0) MarkHead();
+        _inbox.Enqueue((DepartureInOrder, new EventData(), player));
+        DrainInbox();
+    }
+
+    private void ApplyDeparture(RoomPlayer player)
+    {
         var seat = OfflinePlayerControllers.FirstOrDefault(s => s._userId == player.UserId);
         if (seat is not null && !gameover) NoteSeatGone(seat);
         seat?.OnPlayerLeft();
