@@ -26,6 +26,31 @@ public sealed class SeatingAndClockTests
         Assert.Equal(screenSeats, h.Match.OfflinePlayerControllers.Select(s => s.ScreenSeat));
     }
 
+    // Each screen turns one board: a seat's entry cell is the same number of steps along every other seat's path on
+    // every client, as the rules model has it (at three seats a screen that closed the gap after its own seat did not).
+    [Theory]
+    [InlineData(2, "1")]
+    [InlineData(3, "1")]
+    [InlineData(3, "2")]
+    [InlineData(3, "3")]
+    [InlineData(4, "3")]
+    public void Every_screen_draws_the_model_board(int seats, string local)
+    {
+        var players = Enumerable.Range(1, seats).Select(i => (i.ToString(), false)).ToArray();
+        using var h = new MatchHarness(MatchHarness.Players(players), localUserId: local);
+        var model = Ludo.Rules.Setup.MatchSetup.Create(Ludo.Rules.Setup.GameMode.Classic,
+            players.Select(p => new Ludo.Rules.Setup.SeatSetup(p.Item1, false, p.Item1)));
+        var shown = h.Match.orderedOfflinePlayerControllers;
+        for (var a = 0; a < seats; a++)
+        for (var b = 0; b < seats; b++)
+        {
+            if (a == b) continue;
+            var entry = shown[a].pawns[0].Path[0];
+            var steps = Enumerable.Range(0, 51).First(j => model.CellAt(b, j) == model.CellAt(a, 0));
+            Assert.Same(entry, shown[b].pawns[0].Path[steps]);
+        }
+    }
+
     [Theory]
     [InlineData(true, 0.0)]
     [InlineData(false, 8.0)]

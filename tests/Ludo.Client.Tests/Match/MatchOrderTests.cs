@@ -85,6 +85,61 @@ public sealed class MatchOrderTests
         Assert.Equal("2", h.Match.CurrentTurn?._userId);
     }
 
+    /// <summary>
+    /// A player taps a pawn with a six as his countdown runs out: the room orders the move, then his lapse of the extra roll
+    /// it earned. The lapse is applied once the walk is over, costs one chance and hands the turn on once.
+    /// </summary>
+    [Fact]
+    public void A_lapse_ordered_right_after_a_six_move_is_applied_after_the_walk_and_hands_on_once()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false), ("3", false)), localUserId: "1");
+        var player = h.Room.Players.Single(p => p.UserId == "2");
+        var seat = h.Seat("2");
+        h.WaitForTurn("1");
+        h.Roll("1", 1);
+        h.WaitForTurn("2");
+        h.RemoteRoll(player, h.IndexOf("2"), 6);
+        h.RunUntil(() => seat.IsReadyForPawnChoice, 5);
+
+        h.RemoteMove(player, h.IndexOf("2"), 0, 6);
+        h.Room.Deliver((int)GameplayValues.TurnSwitch, new EventData().Set("PlayerTurn", h.IndexOf("2")), player);
+        h.Run(4);
+
+        Assert.Equal(0, seat.pawns[0].GetCurrentIndex());
+        Assert.Equal(2, seat.RemainingChances);
+        Assert.Equal("3", h.Match.CurrentTurn?._userId);
+    }
+
+    /// <summary>
+    /// Back from a cut, the room's replay brings a whole round at once: each event waits for the board to catch up with the
+    /// one before it, however long the walks and hand-overs ahead of it take together.
+    /// </summary>
+    [Fact]
+    public void A_replayed_burst_gives_every_event_its_own_wait()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false), ("3", false)), localUserId: "2", localIsMaster: false);
+        var master = h.Room.Players.Single(p => p.UserId == "1");
+        var third = h.Room.Players.Single(p => p.UserId == "3");
+        StartClock(h.Room);
+        h.Room.Deliver((int)GameplayValues.SetTurn, new EventData().Set("turn", "1"), master);
+        h.RemoteRoll(master, h.IndexOf("1"), 6);
+        h.RemoteMove(master, h.IndexOf("1"), 0, 6);
+        h.RemoteRoll(master, h.IndexOf("1"), 6);
+        h.RemoteMove(master, h.IndexOf("1"), 0, 6);
+        h.RemoteRoll(master, h.IndexOf("1"), 5);
+        h.Room.Deliver((int)GameplayValues.TurnSwitch, new EventData().Set("PlayerTurn", h.IndexOf("2")), master);
+        h.RemoteRoll(third, h.IndexOf("3"), 6);
+        h.RemoteMove(third, h.IndexOf("3"), 0, 6);
+        h.RemoteRoll(third, h.IndexOf("3"), 4);
+        h.RemoteRoll(master, h.IndexOf("1"), 3);
+        h.Run(20);
+
+        Assert.All(h.Match.MatchLog.Entries, e => Assert.True(e.Applied, e.Code + ": " + e.Rejection));
+        Assert.Equal(14, h.Seat("1").pawns[0].GetCurrentIndex());
+        Assert.Equal(4, h.Seat("3").pawns[0].GetCurrentIndex());
+        Assert.Equal("2", h.Match.CurrentTurn?._userId);
+    }
+
     [Fact]
     public void A_screen_that_loads_after_the_room_gave_the_first_turn_still_applies_it_and_what_followed()
     {

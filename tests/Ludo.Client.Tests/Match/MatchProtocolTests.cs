@@ -18,7 +18,7 @@ public sealed class LapseTests
         var remote = h.Room.Players.Single(p => p.UserId == "2");
         for (var lapse = 1; lapse <= 3; lapse++)
         {
-            PassOthersUntil(h, seat, remote);
+            PassOthersUntil(h, seat);
             if (!localSeat)
             {
                 // The seat's own client acts on its lapse; here that is the remote member.
@@ -46,7 +46,7 @@ public sealed class LapseTests
         var remote = h.Room.Players.Single(p => p.UserId == "2");
         for (var lapse = 1; lapse <= 3; lapse++)
         {
-            PassOthersUntil(h, seat, remote);
+            PassOthersUntil(h, seat);
             h.RunUntil(() => seat.RemainingChances == 3 - lapse, 20);
             if (lapse < 3) h.RunUntil(() => h.Match.CurrentTurn != seat, 5);
         }
@@ -63,16 +63,16 @@ public sealed class LapseTests
         Assert.True(h.Room.InRoom);
     }
 
-    /// <summary>Lets the match run; the remote human passes its turns with a roll that moves nothing.</summary>
-    private static void PassOthersUntil(MatchHarness h, Client.Match.Seats.OfflinePlayerController seat, RoomPlayer remote)
+    /// <summary>Lets the match run; the other humans pass their turns with a roll that moves nothing.</summary>
+    private static void PassOthersUntil(MatchHarness h, Client.Match.Seats.OfflinePlayerController seat)
     {
         h.RunUntil(() =>
         {
             var turn = h.Match.CurrentTurn;
             if (turn == seat) return true;
-            if (turn is null || turn.HeldValue != -1 || !turn.playerInfoUIController.Views.diceUI.Active || turn.pawns.Any(p => p.isPawnMoving)) return false;
-            if (turn._userId == remote.UserId) h.RemoteRoll(remote, h.IndexOf(remote.UserId), 1);
-            else if (turn._userId == h.Room.UserId) h.Roll(turn._userId, 1);
+            if (turn is null || !turn.IsReadyForRoll || !turn.playerInfoUIController.Views.diceUI.Active || h.Match.IsAwaitingEcho(turn)) return false;
+            if (turn._userId == h.Room.UserId) h.Roll(turn._userId, 1);
+            else if (h.Room.Players.FirstOrDefault(p => p.UserId == turn._userId) is { } other) h.RemoteRoll(other, h.IndexOf(other.UserId), 1);
             return false;
         }, 120);
     }

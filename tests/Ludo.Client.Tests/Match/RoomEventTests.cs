@@ -51,6 +51,97 @@ public sealed class RoomEventTests
         Assert.Equal(2, h.Match.Ranking.Count);
     }
 
+    // The room handed the turn on at the roll that ended it, before its clock end: the next seat still plays, as the
+    // referee has it, though this screen's hand-over came after the clock end.
+    [Fact]
+    public void The_rooms_clock_end_during_a_hand_over_leaves_the_next_seat_its_turn()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "1");
+        var remote = h.Room.Players.Single(p => p.UserId == "2");
+        h.WaitForTurn("1");
+        h.Roll("1", 1);
+        h.RunUntil(() => h.Seat("1").IsTurnEnding, 5);
+
+        h.Room.Deliver(MatchClockEnded, new EventData().Set("Elapsed", 480.0), RoomPlayer.Room);
+        h.WaitForTurn("2", 5);
+        Assert.False(h.Match.gameover);
+
+        h.RemoteRoll(remote, h.IndexOf("2"), 1);
+        h.RunUntil(() => h.Match.gameover, 5);
+    }
+
+    // A roll that moves nothing ends the turn in the room at once; here the die shows for a moment first. A clock end that
+    // comes in that moment still leaves the next seat its turn.
+    [Fact]
+    public void The_rooms_clock_end_while_a_roll_that_moved_nothing_is_shown_leaves_the_next_seat_its_turn()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "1");
+        h.WaitForTurn("1");
+        h.Roll("1", 1);
+        h.RunUntil(() => h.Seat("1").HeldValue == -1 && !h.Seat("1").IsTurnEnding, 5);
+
+        h.Room.Deliver(MatchClockEnded, new EventData().Set("Elapsed", 480.0), RoomPlayer.Room);
+        h.WaitForTurn("2", 5);
+        Assert.False(h.Match.gameover);
+    }
+
+    // On the master too a bot's roll that moves nothing ends its turn at once: the clock end that follows it in the room
+    // leaves the next seat its turn.
+    [Fact]
+    public void The_rooms_clock_end_right_after_a_bots_roll_that_moved_nothing_leaves_the_next_seat_its_turn()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", true)), localUserId: "1");
+        var bot = h.Seat("2");
+        h.WaitForTurn("1");
+        h.Roll("1", 1);
+        h.RunUntil(() => h.Match.CurrentTurn == bot, 5);
+        h.Room.Deliver((int)GameplayValues.DiceRotate, new EventData().Set("DiceValue", 1).Set("PlayerIndex", h.IndexOf("2")), RoomPlayer.Room);
+        h.RunUntil(() => bot.HeldValue == -1 && bot.pawns.All(p => p.GetCurrentIndex() == -1), 5);
+        h.Run(0.1);
+
+        h.Room.Deliver(MatchClockEnded, new EventData().Set("Elapsed", 480.0), RoomPlayer.Room);
+        h.WaitForTurn("1", 5);
+        Assert.False(h.Match.gameover);
+    }
+
+    // Every client ends at the room's ordered clock end, not at its own clock's, which runs a little apart on each.
+    [Fact]
+    public void In_a_room_the_own_clock_ends_the_match_only_well_after_the_rooms_failed_to_come()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "1");
+        h.Match.timer = 3;
+        h.WaitForTurn("1");
+        h.Run(3);
+        h.Roll("1", 1);
+        h.WaitForTurn("2", 5);
+        Assert.False(h.Match.gameover);
+
+        // No clock end from the room: well past its own, the next hand-over ends the match after all.
+        h.Run(Client.Match.Controller.OfflineGameplay.RoomClockEndGraceSeconds);
+        Assert.False(h.Match.gameover);
+        h.RemoteRoll(h.Room.Players.Single(p => p.UserId == "2"), h.IndexOf("2"), 1);
+        h.RunUntil(() => h.Match.gameover, 5);
+    }
+
+    // The room ordered the leaver's roll before his departure: the roll is applied first (here it waits for the hand-over
+    // to reach him), then the departure hands his turn on.
+    [Fact]
+    public void A_departure_is_applied_after_the_events_the_room_ordered_before_it()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false), ("3", false)), localUserId: "1");
+        var leaver = h.Room.Players.Single(p => p.UserId == "2");
+        h.WaitForTurn("1");
+        h.Roll("1", 1);
+        h.Run(0.1);
+
+        h.RemoteRoll(leaver, h.IndexOf("2"), 6);
+        h.Room.Leave(leaver);
+        h.RunUntil(() => h.Match.CurrentTurn?._userId == "3", 5);
+
+        Assert.True(h.Match.MatchLog.Entries.Single(e => e.Code == (int)GameplayValues.DiceRotate && e.SenderUserId == "2").Applied);
+        Assert.False(h.Seat("2").canPlayTheGame);
+    }
+
     [Fact]
     public void A_departure_during_another_seats_turn_leaves_the_turn_with_its_holder()
     {

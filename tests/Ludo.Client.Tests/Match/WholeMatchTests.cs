@@ -1,6 +1,7 @@
 using Ludo.Client.Common;
 using Ludo.Client.Match.Controller;
 using Ludo.Client.Match.Seats;
+using Ludo.Client.Rooms;
 
 namespace Ludo.Client.Tests.Match;
 
@@ -44,6 +45,37 @@ public sealed class WholeMatchTests
             orders.Add(h.Results.Ranking!.Cast<OfflinePlayerController>().Select(s => s._userId).ToArray());
         }
         Assert.All(orders, o => Assert.Equal(orders[0], o));
+    }
+
+    // The stayer ranks first however the ids sort: a leaver's 0 points and a stayer's 0 points are no tie.
+    [Theory]
+    [InlineData("1", "2")]
+    [InlineData("2", "1")]
+    public void A_seat_that_left_ranks_after_the_seat_that_stayed(string stayer, string leaver)
+    {
+        using var h = new MatchHarness(MatchHarness.Players((stayer, false), (leaver, false)), localUserId: stayer);
+        h.Frame();
+        h.Room.Leave(h.Room.Players.Single(p => p.UserId == leaver));
+        h.Frame();
+        Assert.Equal(new[] { stayer, leaver }, h.Results.Ranking!.Cast<OfflinePlayerController>().Select(s => s._userId));
+        Assert.Equal(0, h.Results.MyInfo.Single().Rank);
+    }
+
+    [Fact]
+    public void A_seat_out_of_chances_ranks_after_the_seat_that_stayed()
+    {
+        // "1" sorts first, so with the points level an id tie-break would put it ahead.
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "2");
+        for (var lapse = 0; lapse < 3; lapse++)
+        {
+            h.WaitForTurn("2");
+            h.Roll("2", 1);
+            h.RunUntil(() => h.Match.CurrentTurn?._userId == "1" && h.Match.CurrentTurn.HeldValue == -1);
+            h.Room.Deliver((int)GameplayValues.TurnSwitch, new EventData().Set("PlayerTurn", h.IndexOf("1")), RoomPlayer.Room);
+            h.Run(2);
+        }
+        h.RunUntil(() => h.Results.Ranking is not null);
+        Assert.Equal(new[] { "2", "1" }, h.Results.Ranking!.Cast<OfflinePlayerController>().Select(s => s._userId));
     }
 
     [Fact]

@@ -92,7 +92,13 @@ public sealed partial class OfflineGameplay
     /// that jump finished have been seen before the event is judged.</summary>
     public const int MinEventWaitFrames = 30;
 
-    private readonly Queue<(int Code, EventData Payload, RoomPlayer? Sender, double Since, long SinceFrame)> _inbox = new();
+    private readonly Queue<(int Code, EventData Payload, RoomPlayer? Sender)> _inbox = new();
+
+    /// <summary>When the event at the head of the inbox became its head: its wait counts from then, not from its arrival, so
+    /// that a burst (a resume's replay) gives every event its own wait.</summary>
+    private double _headSince;
+
+    private long _headSinceFrame;
 
     /// <summary>
     /// Events, this client's own among them, are applied in the room's order, each once this client has caught up with what
@@ -100,7 +106,8 @@ public sealed partial class OfflineGameplay
     /// </summary>
     private void OnRoomEvent(int code, EventData payload, RoomPlayer? sender)
     {
-        _inbox.Enqueue((code, payload, sender, Time, Host.FrameCount));
+        if (_inbox.Count == 0) MarkHead();
+        _inbox.Enqueue((code, payload, sender));
         DrainInbox();
     }
 
@@ -108,15 +115,26 @@ public sealed partial class OfflineGameplay
     {
         while (_inbox.TryPeek(out var next))
         {
-            var waitedEnough = Time - next.Since >= MaxEventWaitSeconds && Host.FrameCount - next.SinceFrame >= MinEventWaitFrames;
+            var waitedEnough = Time - _headSince >= MaxEventWaitSeconds && Host.FrameCount - _headSinceFrame >= MinEventWaitFrames;
             if (!gameover && !waitedEnough && !IsCaughtUpFor(next.Code, next.Payload, next.Sender)) return;
             _inbox.Dequeue();
-            OnEventCallback(next.Code, next.Payload, next.Sender);
+            MarkHead();
+            if (next.Code == DepartureInOrder) ApplyDeparture(next.Sender!);
+            else OnEventCallback(next.Code, next.Payload, next.Sender);
         }
+    }
+
+    private void MarkHead()
+    {
+        _headSince = Time;
+        _headSinceFrame = Host.FrameCount;
     }
 
     private bool IsCaughtUpFor(int code, EventData payload, RoomPlayer? sender)
     {
+        // The clock end waits for the board to come to rest: whether the turn under way had ended by then decides who plays
+        // the last turn. A departure waits likewise: a capture of the leaver's pawn by the walk under way came first.
+        if (code == DepartureInOrder || (code == MatchClockEndedCode && sender?.IsRoom == true)) return BoardAtRest;
         if (code is not ((int)GameplayValues.DiceRotate or (int)GameplayValues.PawnClick or (int)GameplayValues.TurnSwitch)) return true;
         // A malformed event waits for nothing: the checks refuse it.
         if (!payload.TryGetInt(code == (int)GameplayValues.TurnSwitch ? "PlayerTurn" : "PlayerIndex", out var index) ||
@@ -131,9 +149,18 @@ public sealed partial class OfflineGameplay
             // for will come (an own roll can reach the room after the lapse that ended the turn).
             (int)GameplayValues.DiceRotate => ReferenceEquals(seat, _currentPlayerTurn) && (seat.IsTurnEnding || seat.IsReadyForRoll),
             (int)GameplayValues.PawnClick => seat.HeldValue == -1 || seat.IsReadyForPawnChoice,
-            _ => ReferenceEquals(seat, _currentPlayerTurn),
+            // A lapse waits for the holder's walk or roll to end: the room ordered it after that move, which may have earned
+            // the extra roll it lapses (applied during the walk, the walk's end would hand the turn on a second time).
+            _ => ReferenceEquals(seat, _currentPlayerTurn) && (seat.IsTurnEnding || seat.IsReadyForRoll || seat.IsReadyForPawnChoice),
         };
     }
+
+    /// <summary>No walk, roll or no-move pause of the turn holder under way: what the room ordered so far is on this board.</summary>
+    private bool BoardAtRest =>
+        _currentPlayerTurn is not { } holder || holder.IsTurnEnding || holder.IsReadyForRoll || holder.IsReadyForPawnChoice;
+
+    /// <summary>A member's departure, queued with the match events: the room ordered it after the events before it.</summary>
+    private const int DepartureInOrder = -1;
 
     /// <summary>Applies one match event, from this client or another, in the room's order.</summary>
     public void OnEventCallback(int eventCode, EventData payload, RoomPlayer? sender)
@@ -210,10 +237,7 @@ public sealed partial class OfflineGameplay
             {
                 // The room's clock ran out: the match ends here as it does when this client's own clock runs out.
                 if (!sender.IsRoom) return "only the room ends the match clock";
-                apply = () =>
-                {
-                    if (_startTimer) _startTime = Math.Min(_startTime, Room.ServerTime - timer);
-                };
+                apply = OnRoomClockEnded;
                 return null;
             }
             case Ludo.RoomProtocol.MatchDice.SeedRevealedCode:

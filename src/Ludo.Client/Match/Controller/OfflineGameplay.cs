@@ -185,7 +185,9 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         }
         else if (n == 3)
         {
-            DropSeat(3);
+            // The three seats sit on board quarters 0, 1, 2 for everyone: each screen turns that board so that its own seat
+            // comes first, which leaves empty the quarter just before its own.
+            DropSeat((3 - _myIndex + 4) % 4);
         }
         else
         {
@@ -296,7 +298,8 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
             seat.DisableDice();
             seat.playerInfoUIController.RestartTimer();
         }
-        _playerHavingAMove = timer - (Room.ServerTime - _startTime) >= 0 || !_startTimer;
+        _playerHavingAMove = !ClockOver(Room.ServerTime - _startTime) || !_startTimer || _turnOwedAfterClockEnd;
+        _turnOwedAfterClockEnd = false;
         // A new turn: whatever was awaited from the room for the last one has been decided.
         _awaitingEcho.Clear();
         _currentPlayerTurnIndex = orderedOfflinePlayerControllers.FindIndex(s => s._userId == userID);
@@ -386,7 +389,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
 
         if (room.InRoom)
         {
-            var timeUp = _timerDecrementValue <= 0 && !_playerHavingAMove;
+            var timeUp = ClockOver(_timerIncrementValue) && !_playerHavingAMove;
             if (timeUp || SeatsStillPlaying < 2)
             {
                 CustomLogger.ShowLog("Timer Over ", this);
@@ -436,6 +439,33 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         foreach (var seat in OfflinePlayerControllers) seat.StopPlaying();
     }
 
+    /// <summary>Seconds a client in a room waits past its own clock's end for the room's before it goes by its own.</summary>
+    public const double RoomClockEndGraceSeconds = 10;
+
+    /// <summary>The room's referee ran the match clock out (its ordered event was applied here).</summary>
+    private bool _roomClockEnded;
+
+    /// <summary>The room's clock end came after a turn had ended here but before its hand-over: the room handed that turn on
+    /// at the event that ended it, so the next seat still plays its turn.</summary>
+    private bool _turnOwedAfterClockEnd;
+
+    /// <summary>
+    /// Whether the match clock has run out. In a room the referee's ordered clock end decides, so that every client ends at
+    /// the same event; this client's own clock counts only when the room's has not come well after it (a room without a
+    /// referee). Offline, the own clock decides.
+    /// </summary>
+    private bool ClockOver(double elapsed) =>
+        _roomClockEnded || elapsed > timer + (Room.OfflineMode ? 0 : RoomClockEndGraceSeconds);
+
+    /// <summary>The room's clock end is applied.</summary>
+    private void OnRoomClockEnded()
+    {
+        if (_roomClockEnded) return;
+        _roomClockEnded = true;
+        _turnOwedAfterClockEnd = _currentPlayerTurn is { IsTurnEnding: true };
+        if (_startTimer) _startTime = Math.Min(_startTime, Room.ServerTime - timer);
+    }
+
     /// <summary>Ends the match and shows the ranking on the result screen.</summary>
     public void ShowWonUI()
     {
@@ -447,12 +477,14 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         _views.loader.SetActive(false);
         StopEverySeat();
 
-        // By score; equal scores by pawns home, then by user id, so every client ranks alike.
+        // By score; equal scores by pawns home, then by user id, so every client ranks alike. A seat that left or ran out
+        // of chances ranks after every seat that stayed, the later it went the higher, as the room's result has it.
         _playersWonList = OfflinePlayerControllers
-            .Where(s => !s.stopTheGamePlay)
+            .Where(s => !s.stopTheGamePlay && !_goneSeats.Contains(s))
             .OrderByDescending(s => s.PlayerScore)
             .ThenByDescending(s => s.PawnsHome)
             .ThenBy(s => s._userId, StringComparer.Ordinal)
+            .Concat(Enumerable.Reverse(_goneSeats).Where(s => !s.stopTheGamePlay))
             .ToList();
         var place = _playersWonList.FindIndex(s => s._userId == GameManager.Instance.MyPlayerId);
         MyRank = place;
@@ -688,9 +720,26 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         menu();
     }
 
+    /// <summary>Seats that left or ran out of chances, in the order they went.</summary>
+    private readonly List<OfflinePlayerController> _goneSeats = new();
+
+    /// <summary>The seat is out of the match for good: it left, or lapsed its last chance.</summary>
+    internal void NoteSeatGone(OfflinePlayerController seat)
+    {
+        if (!_goneSeats.Contains(seat)) _goneSeats.Add(seat);
+    }
+
     private void OnPlayerLeftRoom(RoomPlayer player)
     {
+        if (_inbox.Count == 0) MarkHead();
+        _inbox.Enqueue((DepartureInOrder, new EventData(), player));
+        DrainInbox();
+    }
+
+    private void ApplyDeparture(RoomPlayer player)
+    {
         var seat = OfflinePlayerControllers.FirstOrDefault(s => s._userId == player.UserId);
+        if (seat is not null && !gameover) NoteSeatGone(seat);
         seat?.OnPlayerLeft();
         if (SeatsStillPlaying > 1) return;
         foreach (var s in OfflinePlayerControllers)

@@ -74,7 +74,11 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
     public IReadOnlyList<PawnController> MoveablePawns => _moveablePawn;
 
     /// <summary>No value held and no pawn of this seat on the move: a new roll can be applied.</summary>
-    public bool IsReadyForRoll => _movesInTheList == -1 && !pawns.Any(p => p.isPawnMoving);
+    public bool IsReadyForRoll => _movesInTheList == -1 && !_passingAfterNoMove && !pawns.Any(p => p.isPawnMoving);
+
+    /// <summary>A roll moved nothing and the seat shows it for a moment before its turn ends (or it rolls again after a six):
+    /// the room has already moved on from that roll, so nothing for this seat is judged until the pause is over.</summary>
+    private bool _passingAfterNoMove;
 
     /// <summary>A value is held, its roll has been shown and no pawn is on the move: a pawn choice can be applied.</summary>
     public bool IsReadyForPawnChoice => _movesInTheList != -1 && !_rolling && !pawns.Any(p => p.isPawnMoving);
@@ -289,17 +293,14 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
 
         if (isBot)
         {
-            if (!Room.IsMasterClient)
-            {
-                if (!_canMoveAtleastOnePawn) PassAfterNoMove();
-                yield break;
-            }
-            yield return new WaitForSeconds(Random.Range(1, 5));
+            // A roll that moves nothing ends the bot's turn at once, on the master as everywhere: the room has moved on.
             if (!_canMoveAtleastOnePawn)
             {
                 PassAfterNoMove();
                 yield break;
             }
+            if (!Room.IsMasterClient) yield break;
+            yield return new WaitForSeconds(Random.Range(1, 5));
             ChooseBotPawn().DoBotMove();
             yield break;
         }
@@ -324,6 +325,7 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
     private void PassAfterNoMove()
     {
         _movesInTheList = -1;
+        _passingAfterNoMove = true;
         Invoke(OnMovementCompleted, NoMoveDelay);
     }
 
@@ -394,6 +396,7 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
 
     public void MoveCompleted()
     {
+        _passingAfterNoMove = false;
         if (Match.gameover) return;
         playerInfoUIController.RestartTimer();
         playerInfoUIController.StartTimer();
@@ -483,6 +486,7 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
         {
             CustomLogger.ShowLog("You can't play Anymore!!!!!", this);
             canPlayTheGame = false;
+            Match.NoteSeatGone(this);
             if (GameManager.Instance.MyName == myPlayer) Match.ShowError("Match Ended \n You missed your Chances");
             DisableAll();
         }
