@@ -39,10 +39,19 @@ public static class GuestSignIn
         var random = owner.Host.GetService<Random>();
         var deviceId = LocalIdentity.DeviceId(preferences, random);
         var name = GuestName(preferences, session, random);
+        var email = deviceId + "@" + GuestEmailDomain;
         var request = BackendRequest.Post(BackendPaths.Login)
-            .Field("email", deviceId + "@" + GuestEmailDomain)
+            .Field("email", email)
             .Field("first_name", name)
             .Field("device_type", DeviceType);
+        // A backend that checks sign-ins wants the identity service's word for the guest's address too.
+        if (owner.Host.FindService<IIdentityService>() is { } identity)
+        {
+            var account = identity.SignInAccountAsync(email, name);
+            yield return new Engine.Routines.WaitForTask(account);
+            if (account.Result is { IsDone: true, Value: { } idToken }) request.Field("id_token", idToken);
+            else CustomLogger.ShowErrorLog("Guest account sign-in at the identity service failed: " + account.Result.Error, owner);
+        }
         yield return request.Send(owner);
         var response = request.Response;
         var playerId = response.Text("player_id") ?? "";

@@ -82,6 +82,7 @@ internal sealed class DesktopApp
             using var text = new TextTextureCache(rasterizer);
             var splash = new Splash(text);
             var gamePictures = new GamePictures();
+            using var idleInhibitor = new IdleInhibitor(_loggers.CreateLogger<IdleInhibitor>());
             using var pictures = new PictureCache { NamedPictureSource = gamePictures.Get };
             // Partial frames keep pixels between frames, which multisampling would need resolved: not with it.
             using var target = _settings.PartialRedraw && !_settings.Msaa ? new FrameTarget() : null;
@@ -116,7 +117,7 @@ internal sealed class DesktopApp
                             // Fixed-step runs (screenshots, scripts) stay silent, so they are the same on every machine.
                             audio = _options.FixedStep ? null : new RaylibAudioPlayer(_loggers.CreateLogger<RaylibAudioPlayer>());
                             IAudioPlayer player = audio is null ? new SilentAudioPlayer() : audio;
-                            device = new DesktopDevice(clock, started.Backend, _loggers.CreateLogger<DesktopDevice>());
+                            device = new DesktopDevice(clock, started.Backend, _loggers.CreateLogger<DesktopDevice>()) { IdleInhibitor = idleInhibitor };
                             host = run.CreateHost(started, clock, player, device);
                             host.AddService<Ludo.Engine.Layout.ITextMeasurer>(new ShapedTextMeasurer(rasterizer));
                             var built = host;

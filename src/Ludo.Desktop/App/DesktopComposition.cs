@@ -26,6 +26,9 @@ internal static class DesktopComposition
                     Random = Random.Shared,
                     TestRolls = options.TestRolls,
                     RoomClock = new Platform.StopwatchClock(),
+                    AccountSignIn = new Platform.BrowserAccountSignIn(loggers.CreateLogger<Platform.BrowserAccountSignIn>(),
+                        started.Configuration["Desktop:BrowserCommand"] is { Length: > 0 } browser ? browser : Platform.BrowserAccountSignIn.DefaultBrowser),
+                    PictureEncoder = new Platform.SkiaPictureEncoder(new Pictures.GamePictures()),
                 });
                 switch (options.Mode)
                 {
@@ -35,8 +38,13 @@ internal static class DesktopComposition
                     case StartMode.BoardDemo:
                         host.Screens.Load(ClientApp.BoardDemoScreenName + (options.StartOnBoard ? "-terminate" : ""));
                         break;
+                    // A player's start: splash, start-up check, then the menu or the sign-in. Test and capture runs open the
+                    // offline match setup at once unless --splash asks for the player's way in.
+                    case StartMode.Menu when options.StartsAtSplash:
+                        host.Screens.Load(Client.Account.AccountScreens.Splash);
+                        break;
                     default:
-                        host.Screens.Load("menu");
+                        host.Screens.Load(Client.Account.AccountScreens.Menu);
                         break;
                 }
                 return host;

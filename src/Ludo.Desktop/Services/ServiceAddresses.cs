@@ -12,6 +12,9 @@ internal sealed record ServiceAddresses(Uri Backend, Uri Rooms, Uri PaymentGatew
     /// <summary>Set when the embedded gateway's key pair is known; remote runs keep the configured one.</summary>
     public GatewayKey? GatewayKey { get; init; }
 
+    /// <summary>The client id the game signs in with at the identity service.</summary>
+    public string IdentityClientId { get; init; } = "";
+
     /// <summary>The settings the client reads, with these addresses ("Backend:BaseUrl", "Rooms:ServerUrl", …).</summary>
     public IEnumerable<KeyValuePair<string, string?>> ClientSettings()
     {
@@ -19,6 +22,7 @@ internal sealed record ServiceAddresses(Uri Backend, Uri Rooms, Uri PaymentGatew
         yield return new("Rooms:ServerUrl", WithoutSlash(Rooms));
         yield return new("PaymentGateway:BaseUrl", WithoutSlash(PaymentGateway));
         yield return new("Identity:BaseUrl", WithoutSlash(Identity));
+        if (IdentityClientId.Length > 0) yield return new("Identity:WebClientId", IdentityClientId);
         if (GatewayKey is { } key)
         {
             yield return new("PaymentGateway:KeyId", key.KeyId);

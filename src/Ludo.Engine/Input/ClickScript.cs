@@ -11,7 +11,8 @@ namespace Ludo.Engine.Input;
 /// <c>click NAME</c>, <c>key KEY</c> (Tab, Shift+Tab, Enter, Space, Escape, Left, Right, Up, Down, Backspace),
 /// <c>tabto NAME</c> (Tab until NAME has the focus), <c>waitfocus NAME</c>,
 /// <c>keyuntil KEY NAME [SECONDS]</c> (the key four times a second until NAME is clickable), <c>wait SECONDS</c>,
-/// <c>waitfor NAME</c> (active and clickable), <c>screenshot FILE</c>, <c>quit</c>,
+/// <c>waitfor NAME</c> (active and clickable), <c>type NAME TEXT</c> (click the field, type the text),
+/// <c>typefile NAME FILE</c> (wait for FILE to hold a line, then type it into the field), <c>screenshot FILE</c>, <c>quit</c>,
 /// <c>drawevery N</c> (the window may draw only every Nth frame, for long unattended stretches); "#" starts a comment.
 /// </summary>
 public sealed class ClickScript
@@ -146,6 +147,37 @@ public sealed class ClickScript
                     DrawEvery = Math.Max(1, int.Parse(argument, CultureInfo.InvariantCulture));
                     _commands.Dequeue();
                     break;
+                case "type":
+                case "typefile":
+                    var target = argument.Split(' ', 2, StringSplitOptions.TrimEntries);
+                    if (target.Length < 2)
+                    {
+                        Failure = $"'{command[0]} {argument}' needs a view name and a text.";
+                        return;
+                    }
+                    string text;
+                    if (command[0] == "type") text = target[1];
+                    else
+                    {
+                        if (double.IsPositiveInfinity(_waitForDeadline)) _waitForDeadline = now + WaitForLimit;
+                        var line = File.Exists(target[1]) ? File.ReadAllText(target[1]).Trim() : "";
+                        if (line.Length == 0)
+                        {
+                            if (now > _waitForDeadline) Failure = $"'{target[1]}' held no text within {WaitForLimit} s.";
+                            return;
+                        }
+                        _waitForDeadline = double.PositiveInfinity;
+                        text = line;
+                    }
+                    if (FindTarget(host.Root, target[0]) is not { } field)
+                    {
+                        Failure = $"No visible, clickable view named '{target[0]}'.";
+                        return;
+                    }
+                    host.Input.Click(field);
+                    host.Input.TypeText(text);
+                    _commands.Dequeue();
+                    return;
                 case "screenshot":
                     screenshot(argument);
                     _commands.Dequeue();
