@@ -77,6 +77,8 @@ public sealed class AuthController : Element
     public View SignInMessage = null!;
 
     private string _idToken = "";
+    private bool _checking;
+    private bool _signInWaiting;
     private string _phoneToken = "";
     private CancellationTokenSource? _browserWait;
 
@@ -101,17 +103,22 @@ public sealed class AuthController : Element
     {
         var identity = Host.FindService<IIdentityService>();
         if (identity is null) yield break;
+        _checking = true;
         var check = identity.CheckDependenciesAsync();
         yield return new WaitForTask(check);
+        _checking = false;
         dependencyStatus = check.IsCompletedSuccessfully ? check.Result : IdentityStatus.Unavailable;
         if (dependencyStatus != IdentityStatus.Available)
         {
             CustomLogger.ShowErrorLog("Could not resolve all identity service dependencies: " + dependencyStatus, this);
+            if (_signInWaiting) ShowSignInMessage(SignInUnavailable);
             yield break;
         }
         CustomLogger.ShowLog("Setting up the identity service", this);
         auth = identity;
         AuthStateChanged();
+        // A click that came before the check answered goes on now.
+        if (_signInWaiting) SignInWithGoogle_Click();
     }
 
     // The client's signed-in user changed (at start and after each credential sign-in): logged only.
@@ -126,6 +133,13 @@ public sealed class AuthController : Element
 
     public void SignInWithGoogle_Click()
     {
+        _signInWaiting = false;
+        if (auth is null && _checking)
+        {
+            _signInWaiting = true;
+            miniloading.SetActive(true);
+            return;
+        }
         if (auth is null || Host.FindService<IAccountSignIn>() is not { } accounts
             || Host.FindService<IdentitySettings>()?.SignInPage is not { } page)
         {

@@ -86,20 +86,18 @@ public sealed class SignInScreen : EngineScreen
         // The e-mail comes from the account; it is shown, not sent.
         email.Field.Input!.Interactable = false;
 
-        var numberRow = profile.AddChild(Layouts.Row(NumberSection, theme.Spacing.Medium, cross: Align.End));
+        var numberRow = profile.AddChild(Layouts.Row(NumberSection, theme.Spacing.Medium, cross: Align.Start));
         var mobile = numberRow.Add(Field(theme, MobileField, Key("signin.profile.mobile"), new TextFieldOptions { DigitsOnly = true, MaxLength = 10, Placeholder = "9876543210" }));
         mobile.Sizing.Width = SizeRule.Fill();
         var getCode = Button(theme, GetCodeButton, Key("signin.profile.get_code"));
-        getCode.Sizing.Margin = new Thickness(0, 0, 0, theme.Spacing.Large);
-        numberRow.AddChild(getCode.Root);
+        numberRow.AddChild(BesideField(theme, getCode));
 
-        var codeRow = profile.AddChild(Layouts.Row(CodeSection, theme.Spacing.Medium, cross: Align.End));
+        var codeRow = profile.AddChild(Layouts.Row(CodeSection, theme.Spacing.Medium, cross: Align.Start));
         codeRow.SetActive(false);
         var code = codeRow.Add(Field(theme, CodeField, Key("signin.profile.code"), new TextFieldOptions { DigitsOnly = true, MaxLength = 6, Placeholder = "000000" }));
         code.Sizing.Width = SizeRule.Fill();
         var verify = Button(theme, VerifyButton, Key("signin.profile.verify"));
-        verify.Sizing.Margin = new Thickness(0, 0, 0, theme.Spacing.Large);
-        codeRow.AddChild(verify.Root);
+        codeRow.AddChild(BesideField(theme, verify));
 
         var verified = profile.AddChild(Text(theme, VerifiedMark, Key("signin.profile.verified_mark"), TextStyle.Body, Palette.Success));
         verified.SetActive(false);
@@ -157,6 +155,16 @@ public sealed class SignInScreen : EngineScreen
         back.Sizing.HorizontalAlign = Align.Center;
         modal.Body.AddChild(back.Root);
         return modal;
+    }
+
+    /// <summary>A button level with a text field beside it: below the field's caption, as tall as the field.</summary>
+    private static View BesideField(Theme theme, TextButton button)
+    {
+        var slot = Layouts.Column(button.Root.Name + "Slot", theme.Spacing.Tiny);
+        slot.AddChild(new View("CaptionRoom") { Sizing = new Sizing { Width = SizeRule.Fixed(1), Height = SizeRule.Fixed(theme.Type.Caption * 1.2f) } });
+        button.Sizing.Height = SizeRule.Fixed(theme.Controls.FieldHeight);
+        slot.AddChild(button.Root);
+        return slot;
     }
 
     private static TextButton Button(Theme theme, string name, TextKey text, ButtonKind kind = ButtonKind.Primary) => MenuPage.Button(theme, name, text, kind);

@@ -11,9 +11,9 @@ namespace Ludo.Engine.Input;
 /// <c>click NAME</c>, <c>key KEY</c> (Tab, Shift+Tab, Enter, Space, Escape, Left, Right, Up, Down, Backspace),
 /// <c>tabto NAME</c> (Tab until NAME has the focus), <c>waitfocus NAME</c>,
 /// <c>keyuntil KEY NAME [SECONDS]</c> (the key four times a second until NAME is clickable), <c>wait SECONDS</c>,
-/// <c>waitfor NAME</c> (active and clickable), <c>type NAME TEXT</c> (click the field, type the text),
+/// <c>waitfor NAME</c> (active and clickable), <c>waitgone NAME</c> (no longer clickable), <c>type NAME TEXT</c> (click the field, type the text),
 /// <c>typefile NAME FILE</c> (wait for FILE to hold a line, then type it into the field), <c>screenshot FILE</c>, <c>quit</c>,
-/// <c>drawevery N</c> (the window may draw only every Nth frame, for long unattended stretches); "#" starts a comment.
+/// <c>waitlimit SECONDS</c> (how long later waits may take), <c>drawevery N</c> (the window may draw only every Nth frame, for long unattended stretches); "#" starts a comment.
 /// </summary>
 public sealed class ClickScript
 {
@@ -141,6 +141,20 @@ public sealed class ClickScript
                         return;
                     }
                     _waitForDeadline = double.PositiveInfinity;
+                    _commands.Dequeue();
+                    break;
+                case "waitgone":
+                    if (double.IsPositiveInfinity(_waitForDeadline)) _waitForDeadline = now + WaitForLimit;
+                    if (FindTarget(host.Root, argument) is not null)
+                    {
+                        if (now > _waitForDeadline) Failure = $"'{argument}' was still clickable after {WaitForLimit} s.";
+                        return;
+                    }
+                    _waitForDeadline = double.PositiveInfinity;
+                    _commands.Dequeue();
+                    break;
+                case "waitlimit":
+                    WaitForLimit = double.Parse(argument, CultureInfo.InvariantCulture);
                     _commands.Dequeue();
                     break;
                 case "drawevery":
