@@ -56,6 +56,9 @@ public sealed record ClientServices
     /// <summary>Encodes the profile photo as JPEG for its upload.</summary>
     public IPictureEncoder? PictureEncoder { get; init; }
 
+    /// <summary>Camera, picture files and dropped files for the profile photo.</summary>
+    public IPhotoDevices? PhotoDevices { get; init; }
+
     /// <summary>Builds the result screen on a game screen.</summary>
     public Func<View, IMatchResultScreen?>? ResultScreen { get; init; }
 }
@@ -120,6 +123,7 @@ public static class ClientApp
         if (identity is not null) host.AddService(identity);
         if (services.AccountSignIn is { } accounts) host.AddService(accounts);
         if (services.PictureEncoder is { } encoder) host.AddService(encoder);
+        if (services.PhotoDevices is { } photos) host.AddService(photos);
     }
 
     /// <summary>The room server over <paramref name="network"/> when one is configured, this device alone in offline mode.</summary>

@@ -59,6 +59,9 @@ internal sealed class DesktopApp
         _log = loggers.CreateLogger<DesktopApp>();
     }
 
+    /// <summary>Called on the main thread for each file dropped onto the window.</summary>
+    public Action<string>? FileDropped { get; init; }
+
     public int Run(DesktopRun run)
     {
         var stepClock = _options.FixedStep ? new ManualClock() : null;
@@ -146,6 +149,7 @@ internal sealed class DesktopApp
 
                 host.SetViewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 FeedInput(host.Input);
+                TakeDroppedFiles();
                 device!.Poll(Raylib.IsWindowMinimized());
                 stepClock?.Advance(FixedStep);
                 string? capture = null;
@@ -291,6 +295,24 @@ internal sealed class DesktopApp
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         return times;
+    }
+
+    private void TakeDroppedFiles()
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var dropped = Raylib.LoadDroppedFiles();
+        try
+        {
+            unsafe
+            {
+                for (var i = 0; i < dropped.Count; i++)
+                    if (Raylib_cs.Utf8StringUtils.GetUTF8String((sbyte*)dropped.Paths[i]) is { Length: > 0 } path) FileDropped?.Invoke(path);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(dropped);
+        }
     }
 
     private static void FeedInput(InputRouter input)

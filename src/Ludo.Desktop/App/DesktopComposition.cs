@@ -12,7 +12,8 @@ internal static class DesktopComposition
     /// <param name="start">Completes when the services are up; the window opens at once and shows a splash until then.</param>
     public static int Run(DesktopOptions options, WindowSettings settings, Task<GameStart> start, IPreferences preferences, ILoggerFactory loggers)
     {
-        var app = new DesktopApp(options, settings, loggers);
+        var photos = new Platform.DesktopPhotoDevices(loggers.CreateLogger<Platform.DesktopPhotoDevices>());
+        var app = new DesktopApp(options, settings, loggers) { FileDropped = photos.Drop };
         var network = new NetworkTransports();
         return app.Run(new DesktopRun(
             start,
@@ -29,6 +30,7 @@ internal static class DesktopComposition
                     AccountSignIn = new Platform.BrowserAccountSignIn(loggers.CreateLogger<Platform.BrowserAccountSignIn>(),
                         started.Configuration["Desktop:BrowserCommand"] is { Length: > 0 } browser ? browser : Platform.BrowserAccountSignIn.DefaultBrowser),
                     PictureEncoder = new Platform.SkiaPictureEncoder(new Pictures.GamePictures()),
+                    PhotoDevices = photos,
                 });
                 switch (options.Mode)
                 {
