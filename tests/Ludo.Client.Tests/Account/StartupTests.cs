@@ -63,4 +63,46 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(expected, host.Screens.CurrentName);
         Assert.True(device.KeepAwake);
     }
+
+    [Theory]
+    [InlineData(SignInScreen.OfflineVsComputer, "VsCpuPage")]
+    [InlineData(SignInScreen.OfflinePassAndPlay, "VsPlayersPage")]
+    public void Play_offline_opens_the_match_setup_on_the_chosen_page_without_signing_in(string mode, string page)
+    {
+        Dispose();
+        var clock = new ManualClock();
+        var preferences = new InMemoryPreferences();
+        var host = ClientApp.CreateHost(clock, preferences, NullLoggerFactory.Instance, new ConfigurationBuilder().Build());
+        host.Screens.Load(AccountScreens.Login);
+        void Click(string name)
+        {
+            host.RunFor(clock, 0.1);
+            host.Input.Click(Ludo.Engine.Input.ClickScript.FindTarget(host.Root, name) ?? throw new InvalidOperationException($"'{name}' is not clickable."));
+            host.RunFor(clock, 0.1);
+        }
+
+        Click(SignInScreen.PlayOfflineButton);
+        Click(mode);
+
+        Assert.Equal(AccountScreens.Offline, host.Screens.CurrentName);
+        Assert.True(host.Root.FindDescendant(page)!.ActiveInHierarchy);
+        Assert.Equal("", preferences.GetString(PreferenceKeys.Token));
+    }
+
+    [Fact]
+    public void Without_an_identity_service_the_sign_in_button_says_it_is_unavailable()
+    {
+        Dispose();
+        var clock = new ManualClock();
+        var host = ClientApp.CreateHost(clock, new InMemoryPreferences(), NullLoggerFactory.Instance, new ConfigurationBuilder().Build());
+        host.Screens.Load(AccountScreens.Login);
+        host.RunFor(clock, 0.1);
+        host.Input.Click(Ludo.Engine.Input.ClickScript.FindTarget(host.Root, SignInScreen.SignInButton)!);
+        host.RunFor(clock, 0.1);
+
+        var message = host.Root.FindDescendant(SignInScreen.SignInMessage)!;
+        Assert.True(message.ActiveInHierarchy);
+        Assert.Equal(AuthController.SignInUnavailable, message.Text!.Value);
+        Assert.False(host.Root.FindDescendant(SignInScreen.SmallIndicator)!.ActiveInHierarchy);
+    }
 }
