@@ -460,6 +460,8 @@ public sealed class AuthController : Element
         {
             CustomLogger.ShowErrorLog("error", this);
             loadingbox.Hide();
+            // The proof ran out before the submission (the code was entered long ago): the number is proved again.
+            if (response.Text("message") == NotVerified) ForgetProof();
             // The backend's own word when it has one ("This Mobile Number Already Registered", "Mobile Number Not Verified").
             ShowError(response.Text("message") is { Length: > 0 } said && ClientTextHas(said) ? said : ProfileNotSaved);
             yield break;
@@ -467,6 +469,15 @@ public sealed class AuthController : Element
         Host.Preferences.SetString(PreferenceKeys.Login, PreferenceKeys.Yes);
         Host.Preferences.Save();
         Host.Screens.Load(AccountScreens.Menu);
+    }
+
+    private void ForgetProof()
+    {
+        mobileverified = 0;
+        _phoneToken = "";
+        mverified.SetActive(false);
+        otp_section.SetActive(false);
+        mobilenumbersection.SetActive(true);
     }
 
     /// <summary>The text of the profile panel's message line.</summary>

@@ -144,6 +144,30 @@ public sealed class SignInFlowTests(SignInWorldFixture fixture) : IClassFixture<
         Assert.NotEqual(PreferenceKeys.Yes, again.Preferences.GetString(PreferenceKeys.Login));
     }
 
+    [Fact]
+    public async Task A_proof_that_ran_out_before_the_submission_sends_the_player_back_to_prove_the_number_again()
+    {
+        await using var strict = await SignInWorld.StartAsync(phoneProofMaxAge: TimeSpan.FromMilliseconds(1));
+        var client = strict.Client(NewEmail(), "Dev");
+        SignIn(client, SignInScreen.ProfilePanel);
+        var mobile = NewNumber();
+        client.Type(SignInScreen.MobileField, mobile);
+        client.Click(SignInScreen.GetCodeButton);
+        client.RunUntil(() => client.LogLines.Contains("Verification code was successfully sent via SMS."), "the code");
+        client.Type(SignInScreen.CodeField, strict.LastCode(mobile));
+        client.Click(SignInScreen.VerifyButton);
+        client.RunUntil(() => client.Message == AuthController.MobileVerified, "the code check");
+        Thread.Sleep(1100);
+
+        client.Click(SignInScreen.SubmitButton);
+        client.RunUntil(() => client.Message == AuthController.NotVerified, "the backend's refusal");
+        Assert.True(client.Shows(SignInScreen.NumberSection));
+        Assert.False(client.Shows(SignInScreen.VerifiedMark));
+        Assert.False(client.Shows(SignInScreen.Loading));
+        Assert.Equal(AccountScreens.Login, client.Screen);
+        Assert.NotEqual(PreferenceKeys.Yes, client.Preferences.GetString(PreferenceKeys.Login));
+    }
+
     public static TheoryData<string, string> FailedSignIns => new()
     {
         { "cancelled", AuthController.SignInCancelled },

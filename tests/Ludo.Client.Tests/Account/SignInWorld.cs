@@ -39,7 +39,8 @@ public sealed class SignInWorld : IAsyncDisposable
     public string IdentityUrl => _identity.BaseAddress.ToString().TrimEnd('/');
     public string BackendUrl => _backend.BaseUrl;
 
-    public static async Task<SignInWorld> StartAsync()
+    /// <param name="phoneProofMaxAge">How old a phone proof the backend still takes.</param>
+    public static async Task<SignInWorld> StartAsync(TimeSpan? phoneProofMaxAge = null)
     {
         var world = new SignInWorld();
         world._identity = await IdentityServer.StartAsync(
@@ -57,7 +58,7 @@ public sealed class SignInWorld : IAsyncDisposable
             LoginRequestsPerMinute = 10_000,
             CodeRequestsPerMinute = 10_000,
             Gateway = new GatewayOptions { KeyId = "rzp_test_signin", KeySecret = "client-signin-tests-gateway-secret" },
-            Identity = new IdentityServiceOptions { Authority = world.IdentityUrl, WebClientId = ClientId },
+            Identity = new IdentityServiceOptions { Authority = world.IdentityUrl, WebClientId = ClientId, PhoneProofMaxAge = phoneProofMaxAge ?? TimeSpan.FromMinutes(10), ClockSkew = TimeSpan.Zero },
         }, logging => logging.ClearProviders().SetMinimumLevel(LogLevel.Warning));
         return world;
     }
