@@ -270,6 +270,7 @@ public sealed class AuthController : Element
             }
             preferences.SetString(PreferenceKeys.Login, PreferenceKeys.Yes);
             preferences.Save();
+            GameManager.Instance.MyName = response.Text("first_name") is { Length: > 0 } known ? known : g_name;
             Host.Screens.Load(AccountScreens.Menu);
             yield break;
         }
@@ -468,6 +469,7 @@ public sealed class AuthController : Element
         }
         Host.Preferences.SetString(PreferenceKeys.Login, PreferenceKeys.Yes);
         Host.Preferences.Save();
+        GameManager.Instance.MyName = first_name.Value;
         Host.Screens.Load(AccountScreens.Menu);
     }
 

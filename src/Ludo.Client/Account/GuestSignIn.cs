@@ -32,6 +32,14 @@ public static class GuestSignIn
         {
             session.MyPlayerId = preferences.GetString(PreferenceKeys.PlayerId);
             session.ChatAuthToken = preferences.GetString(PreferenceKeys.Token);
+            // The room service knows the player by name: a start that skipped the sign-in screen asks the backend for it.
+            if (string.IsNullOrEmpty(session.MyName))
+            {
+                var details = BackendRequest.Post(BackendPaths.PlayerDetails).Field("player_id", session.MyPlayerId);
+                yield return details.Send(owner);
+                if (details.Response.Json?["players"] is System.Text.Json.Nodes.JsonObject player && player.Text("first_name") is { Length: > 0 } known)
+                    session.MyName = known;
+            }
             done(null);
             yield break;
         }

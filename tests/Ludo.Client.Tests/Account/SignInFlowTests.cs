@@ -106,7 +106,20 @@ public sealed class SignInFlowTests(SignInWorldFixture fixture) : IClassFixture<
         SignIn(again, AccountScreens.Menu);
         Assert.Equal(PreferenceKeys.Yes, again.Preferences.GetString(PreferenceKeys.Login));
         Assert.Equal(playerId, again.Preferences.GetString(PreferenceKeys.PlayerId));
+        Assert.Equal("Asha Rao", GameManager.Instance.MyName);
+
+        // A later start skips the sign-in screen: going online takes the stored account and asks the backend for its name.
+        GameManager.Instance.MyName = "";
+        var probe = again.Host.PersistentLayer.AddChild(new Ludo.Engine.Views.View("Probe")).AddElement(new Probe());
+        again.RunFrames(1);
+        string? failure = "not yet";
+        probe.StartRoutine(GuestSignIn.Run(probe, result => failure = result));
+        again.RunUntil(() => failure != "not yet", "the online sign-in");
+        Assert.Null(failure);
+        Assert.Equal(("Asha Rao", playerId), (GameManager.Instance.MyName, GameManager.Instance.MyPlayerId));
     }
+
+    private sealed class Probe : Ludo.Engine.Elements.Element;
 
     [Fact]
     public void A_number_already_on_another_player_is_refused_before_any_code_is_sent()
