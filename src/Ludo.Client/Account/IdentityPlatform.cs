@@ -76,21 +76,6 @@ public sealed class IdentitySettings
     public Uri? SignInPage => Uri.TryCreate(BaseUrl.TrimEnd('/') + "/signin", UriKind.Absolute, out var page) ? page : null;
 }
 
-/// <summary>No identity service: every step fails at once, so the screen shows its message.</summary>
-public sealed class UnavailableIdentity : IIdentityService, IAccountSignIn
-{
-    private const string Why = "The identity service is not configured.";
-
-    public Task<int> CheckDependenciesAsync() => Task.FromResult(IdentityStatus.Unavailable);
-    public Task<IdentityAnswer<IdentityUser>> SignInWithCredentialAsync(string idToken) => Task.FromResult(IdentityAnswer<IdentityUser>.Faulted(Why));
-    public Task<IdentityAnswer<string>> SignInAccountAsync(string email, string name) => Task.FromResult(IdentityAnswer<string>.Faulted(Why));
-    public Task<IdentityAnswer<string>> SendCodeAsync(string phoneNumber) => Task.FromResult(IdentityAnswer<string>.Faulted(Why));
-    public Task<IdentityAnswer<string>> VerifyCodeAsync(string verificationId, string code) => Task.FromResult(IdentityAnswer<string>.Faulted(Why));
-
-    public Task<IdentityAnswer<AccountToken>> SignInAsync(Uri signInPage, AccountSignInConfiguration configuration, CancellationToken cancellation) =>
-        Task.FromResult(IdentityAnswer<AccountToken>.Faulted(Why));
-}
-
 /// <summary>The dependency check's statuses.</summary>
 public static class IdentityStatus
 {
