@@ -94,10 +94,20 @@ public sealed class WindowSignInTests
             Assert.Equal("yes", preferences.GetProperty("login").GetString());
             Assert.Equal(mobile, preferences.GetProperty("mobilenumber").GetString());
             Assert.Equal("priya@example.com", preferences.GetProperty("email").GetString());
+
+            // The next start goes from the splash straight to the menu.
+            var secondViews = Path.Combine(folder, "second.json");
+            var second = Path.Combine(folder, "second.script");
+            File.WriteAllLines(second, ["waitlimit 50000", "waitfor PlayButton", "screenshot " + Path.Combine(folder, "second.png"), "quit"]);
+            var rerun = DesktopAppRunner.Run(["--services", "--splash", "--script", second, "--views-json", secondViews], environment, 120);
+            Assert.True(rerun.ExitCode == 0, $"exit {rerun.ExitCode}: {rerun.Errors}");
+            var again = JsonSerializer.Deserialize<List<WindowScreenshotTests.ViewEntry>>(File.ReadAllText(secondViews))!;
+            Assert.Contains(again, v => v.Path.StartsWith("Screen/menu/", StringComparison.Ordinal));
+            Assert.DoesNotContain(again, v => v.Path.StartsWith("Screen/login/", StringComparison.Ordinal));
         }
         finally
         {
-            // The screenshots stay for a look when the test fails; a passing run leaves nothing behind.
+            // LUDO_KEEP_WINDOW_SHOTS=1 keeps the folder, to look at the screenshots.
             if (Environment.GetEnvironmentVariable("LUDO_KEEP_WINDOW_SHOTS") is not { Length: > 0 }) Directory.Delete(folder, recursive: true);
         }
     }
