@@ -78,6 +78,7 @@ public sealed class AuthController : Element
 
     private string _idToken = "";
     private bool _checking;
+    private bool _verifying;
     private bool _signInWaiting;
     private string _phoneToken = "";
     private CancellationTokenSource? _browserWait;
@@ -363,9 +364,27 @@ public sealed class AuthController : Element
     }
 
     /// <summary>The verify button: the typed code against the verification id.</summary>
-    public void PhoneVerifyCode_Click() => StartRoutine(VerifyCode(phoneId, p_code.Value));
+    public void PhoneVerifyCode_Click()
+    {
+        // A second press while the code is being checked would use the code up and answer "OTP Wrong" to a right code.
+        if (_verifying) return;
+        StartRoutine(VerifyCode(phoneId, p_code.Value));
+    }
 
     private IEnumerator VerifyCode(string verificationId, string code)
+    {
+        _verifying = true;
+        try
+        {
+            yield return CheckCode(verificationId, code);
+        }
+        finally
+        {
+            _verifying = false;
+        }
+    }
+
+    private IEnumerator CheckCode(string verificationId, string code)
     {
         if (auth is null)
         {

@@ -82,8 +82,18 @@ public sealed class SignInFlowTests(SignInWorldFixture fixture) : IClassFixture<
         Assert.True(client.Shows(SignInScreen.CodeSection));
 
         client.Type(SignInScreen.CodeField, code);
-        client.Click(SignInScreen.VerifyButton);
+        // Pressed twice before the answer: the code is checked once, and the right code stays right.
+        client.Controller.PhoneVerifyCode_Click();
+        client.Controller.PhoneVerifyCode_Click();
         client.RunUntil(() => client.Message == AuthController.MobileVerified, "the code check");
+        var settle = System.Diagnostics.Stopwatch.StartNew();
+        while (settle.ElapsedMilliseconds < 300)
+        {
+            client.RunFrames(1);
+            Thread.Sleep(5);
+        }
+        Assert.Equal(AuthController.MobileVerified, client.Message);
+        Assert.DoesNotContain(client.LogLines, line => line.Contains("INVALID_VERIFICATION_ID", StringComparison.Ordinal));
         Assert.True(client.Shows(SignInScreen.VerifiedMark));
         Assert.Equal(mobile, client.Preferences.GetString(PreferenceKeys.MobileNumber));
         Assert.NotEqual(PreferenceKeys.Yes, client.Preferences.GetString(PreferenceKeys.Login));
