@@ -1,6 +1,8 @@
 using Ludo.Client.Common.Backend;
 using Ludo.Client.Network.Backend;
+using Ludo.Client.Account;
 using Ludo.Client.Network.Chat;
+using Ludo.Client.Network.Identity;
 using Ludo.Client.Network.Rooms;
 using Ludo.Client.Rooms.Chat;
 using Ludo.Client.Rooms.Online;
@@ -15,10 +17,13 @@ namespace Ludo.Client.Network;
 public sealed class NetworkTransports : INetworkTransports
 {
     private readonly Lazy<HttpClient> _http = new(BackendClient.CreateHttpClient);
+    private readonly Lazy<HttpClient> _identityHttp = new(IdentityClient.CreateHttpClient);
 
     public IRoomConnection CreateRoomConnection(IClock clock, ILogger log) => new NetworkRoomService(clock, log);
 
     public IChatConnection CreateChatConnection(ILogger log) => new NetworkChatService(log);
 
     public IBackendTransport CreateBackend(IPreferences preferences) => new BackendClient(_http.Value, preferences);
+
+    public IIdentityService CreateIdentity(string baseUrl) => new IdentityClient(_identityHttp.Value, baseUrl);
 }

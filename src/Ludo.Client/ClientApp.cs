@@ -1,3 +1,4 @@
+using Ludo.Client.Account;
 using Ludo.Rules.Records;
 using Ludo.Client.Common;
 using Ludo.Client.Common.Backend;
@@ -47,6 +48,18 @@ public sealed record ClientServices
     /// <summary>Rolls follow the fixed test sequence (6, 6, then 1 to 5), for scripted runs.</summary>
     public bool TestRolls { get; init; }
 
+    /// <summary>The account sign-in (the desktop's browser page with its loopback answer); none leaves sign-in unavailable.</summary>
+    public IAccountSignIn? AccountSignIn { get; init; }
+
+    /// <summary>The identity service client; by default one over <see cref="Network"/> to "Identity:BaseUrl".</summary>
+    public IIdentityService? Identity { get; init; }
+
+    /// <summary>Encodes the profile photo as JPEG for its upload.</summary>
+    public IPictureEncoder? PictureEncoder { get; init; }
+
+    /// <summary>Camera, picture files and dropped files for the profile photo.</summary>
+    public IPhotoDevices? PhotoDevices { get; init; }
+
     /// <summary>Builds the result screen on a game screen.</summary>
     public Func<View, IMatchResultScreen?>? ResultScreen { get; init; }
 
@@ -91,9 +104,13 @@ public static class ClientApp
         }
 
         host.AddService(network?.CreateBackend(preferences) ?? new UnreachableBackend());
+        AddIdentity(host, configuration, services);
         var results = services.ResultScreen ?? BuildResultScreen;
+        // The splash and the start-up check come first: the splash loads the screen at position 1.
+        AccountScreens.Register(host);
         host.Screens.Register(StartScreen.ScreenName, () => new StartScreen());
         host.Screens.Register(Tournaments.TournamentScreen.ScreenName, () => new Tournaments.TournamentScreen());
+        host.Screens.Register(AccountScreens.Offline, () => new StartScreen());
         host.Screens.Register(GameScreens.OfflinePlay, () => new GameScreen(GameScreens.OfflinePlay, results) { TestRolls = services.TestRolls });
         host.Screens.Register(GameScreens.TerminateMode, () => new GameScreen(GameScreens.TerminateMode, results) { TestRolls = services.TestRolls });
         host.Screens.Register(BoardDemoScreenName, () => new BoardDemoScreen(GameScreens.OfflinePlay, loop: true));
@@ -101,6 +118,18 @@ public static class ClientApp
 
         host.PersistentLayer.AddChild(new View("TempGameManager")).AddElement(new TempGameManager());
         return host;
+    }
+
+    /// <summary>The identity settings and, when an address is set, its client and the platform's account sign-in.</summary>
+    private static void AddIdentity(EngineHost host, IConfiguration configuration, ClientServices services)
+    {
+        var settings = configuration.GetSection(IdentitySettings.Section).Get<IdentitySettings>() ?? new IdentitySettings();
+        host.AddService(settings);
+        var identity = services.Identity ?? (settings.BaseUrl.Length > 0 ? services.Network?.CreateIdentity(settings.BaseUrl) : null);
+        if (identity is not null) host.AddService(identity);
+        if (services.AccountSignIn is { } accounts) host.AddService(accounts);
+        if (services.PictureEncoder is { } encoder) host.AddService(encoder);
+        if (services.PhotoDevices is { } photos) host.AddService(photos);
     }
 
     /// <summary>The room server over <paramref name="network"/> when one is configured, this device alone in offline mode.</summary>

@@ -1,3 +1,4 @@
+using Ludo.Client.Account;
 using Ludo.Client.Common.Backend;
 using Ludo.Client.Rooms.Chat;
 using Ludo.Client.Rooms.Online;
@@ -18,4 +19,7 @@ public interface INetworkTransports
 
     /// <param name="preferences">Where the signed-in player's token is read for each request.</param>
     IBackendTransport CreateBackend(IPreferences preferences);
+
+    /// <param name="baseUrl">The identity service's address (setting "Identity:BaseUrl").</param>
+    IIdentityService CreateIdentity(string baseUrl);
 }

@@ -32,6 +32,14 @@ public static class GuestSignIn
         {
             session.MyPlayerId = preferences.GetString(PreferenceKeys.PlayerId);
             session.ChatAuthToken = preferences.GetString(PreferenceKeys.Token);
+            // The room service knows the player by name: a start that skipped the sign-in screen asks the backend for it.
+            if (string.IsNullOrEmpty(session.MyName))
+            {
+                var details = BackendRequest.Post(BackendPaths.PlayerDetails).Field("player_id", session.MyPlayerId);
+                yield return details.Send(owner);
+                if (details.Response.Json?["players"] is System.Text.Json.Nodes.JsonObject player && player.Text("first_name") is { Length: > 0 } known)
+                    session.MyName = known;
+            }
             done(null);
             yield break;
         }
@@ -39,10 +47,19 @@ public static class GuestSignIn
         var random = owner.Host.GetService<Random>();
         var deviceId = LocalIdentity.DeviceId(preferences, random);
         var name = GuestName(preferences, session, random);
+        var email = deviceId + "@" + GuestEmailDomain;
         var request = BackendRequest.Post(BackendPaths.Login)
-            .Field("email", deviceId + "@" + GuestEmailDomain)
+            .Field("email", email)
             .Field("first_name", name)
             .Field("device_type", DeviceType);
+        // A backend that checks sign-ins wants the identity service's word for the guest's address too.
+        if (owner.Host.FindService<IIdentityService>() is { } identity)
+        {
+            var account = identity.SignInAccountAsync(email, name);
+            yield return new Engine.Routines.WaitForTask(account);
+            if (account.Result is { IsDone: true, Value: { } idToken }) request.Field("id_token", idToken);
+            else CustomLogger.ShowErrorLog("Guest account sign-in at the identity service failed: " + account.Result.Error, owner);
+        }
         yield return request.Send(owner);
         var response = request.Response;
         var playerId = response.Text("player_id") ?? "";

@@ -59,6 +59,9 @@ internal sealed class DesktopApp
         _log = loggers.CreateLogger<DesktopApp>();
     }
 
+    /// <summary>Called on the main thread for each file dropped onto the window.</summary>
+    public Action<string>? FileDropped { get; init; }
+
     public int Run(DesktopRun run)
     {
         var stepClock = _options.FixedStep ? new ManualClock() : null;
@@ -82,6 +85,7 @@ internal sealed class DesktopApp
             using var text = new TextTextureCache(rasterizer);
             var splash = new Splash(text);
             var gamePictures = new GamePictures();
+            using var idleInhibitor = new IdleInhibitor(_loggers.CreateLogger<IdleInhibitor>());
             using var pictures = new PictureCache { NamedPictureSource = gamePictures.Get };
             // Partial frames keep pixels between frames, which multisampling would need resolved: not with it.
             using var target = _settings.PartialRedraw && !_settings.Msaa ? new FrameTarget() : null;
@@ -117,7 +121,7 @@ internal sealed class DesktopApp
                             // Fixed-step runs (screenshots, scripts) stay silent, so they are the same on every machine.
                             audio = _options.FixedStep ? null : new RaylibAudioPlayer(_loggers.CreateLogger<RaylibAudioPlayer>());
                             IAudioPlayer player = audio is null ? new SilentAudioPlayer() : audio;
-                            device = new DesktopDevice(clock, started.Backend, _loggers.CreateLogger<DesktopDevice>());
+                            device = new DesktopDevice(clock, started.Backend, _loggers.CreateLogger<DesktopDevice>()) { IdleInhibitor = idleInhibitor };
                             host = run.CreateHost(started, clock, player, device);
                             paymentBrowser = new DesktopPaymentBrowser(device);
                             host.AddService<Client.Wallet.IPaymentBrowser>(paymentBrowser);
@@ -151,6 +155,7 @@ internal sealed class DesktopApp
 
                 host.SetViewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 FeedInput(host.Input);
+                TakeDroppedFiles();
                 device!.Poll(Raylib.IsWindowMinimized());
                 paymentBrowser?.Poll(Raylib.IsWindowFocused());
                 stepClock?.Advance(FixedStep);
@@ -297,6 +302,24 @@ internal sealed class DesktopApp
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         return times;
+    }
+
+    private void TakeDroppedFiles()
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var dropped = Raylib.LoadDroppedFiles();
+        try
+        {
+            unsafe
+            {
+                for (var i = 0; i < dropped.Count; i++)
+                    if (Raylib_cs.Utf8StringUtils.GetUTF8String((sbyte*)dropped.Paths[i]) is { Length: > 0 } path) FileDropped?.Invoke(path);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(dropped);
+        }
     }
 
     private static void FeedInput(InputRouter input)

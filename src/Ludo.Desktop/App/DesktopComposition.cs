@@ -13,7 +13,8 @@ internal static class DesktopComposition
     public static int Run(DesktopOptions options, WindowSettings settings, Task<GameStart> start, IPreferences preferences, ILoggerFactory loggers,
         Client.Match.Records.IMatchArchive? archive = null, Rules.Records.MatchRecord? replay = null)
     {
-        var app = new DesktopApp(options, settings, loggers);
+        var photos = new Platform.DesktopPhotoDevices(loggers.CreateLogger<Platform.DesktopPhotoDevices>());
+        var app = new DesktopApp(options, settings, loggers) { FileDropped = photos.Drop };
         var network = new NetworkTransports();
         return app.Run(new DesktopRun(
             start,
@@ -29,6 +30,10 @@ internal static class DesktopComposition
                     TestRolls = options.TestRolls,
                     RoomClock = new Platform.StopwatchClock(),
                     MatchArchive = archive,
+                    AccountSignIn = new Platform.BrowserAccountSignIn(loggers.CreateLogger<Platform.BrowserAccountSignIn>(),
+                        started.Configuration["Desktop:BrowserCommand"] is { Length: > 0 } browser ? browser : Platform.BrowserAccountSignIn.DefaultBrowser),
+                    PictureEncoder = new Platform.SkiaPictureEncoder(new Pictures.GamePictures()),
+                    PhotoDevices = photos,
                 });
                 switch (options.Mode)
                 {
@@ -38,8 +43,13 @@ internal static class DesktopComposition
                     case StartMode.BoardDemo:
                         host.Screens.Load(ClientApp.BoardDemoScreenName + (options.StartOnBoard ? "-terminate" : ""));
                         break;
+                    // A player's start: splash, start-up check, then the menu or the sign-in. Test and capture runs open the
+                    // offline match setup at once unless --splash asks for the player's way in.
+                    case StartMode.Menu when options.StartsAtSplash:
+                        host.Screens.Load(Client.Account.AccountScreens.Splash);
+                        break;
                     default:
-                        host.Screens.Load("menu");
+                        host.Screens.Load(Client.Account.AccountScreens.Menu);
                         break;
                 }
                 return host;

@@ -12,7 +12,7 @@ internal sealed partial record DesktopOptions
     public const string Usage =
         "Options: --size WxH, --autoplay [--seats 2|3|4], --demo, --style classic|terminate, " +
         "--screenshot FILE [--seconds S] [--views-json FILE] [--layout-report FILE], --script FILE [--test-rolls], --frame-report N, --idle-report SECONDS, " +
-        "--profile NAME, --lang eng|hindi, --remote, --services, --verbose, --verify FILE, --replay FILE [--replay-speed 1|4|step]";
+        "--profile NAME, --lang eng|hindi, --remote, --services, --splash, --verbose, --verify FILE, --replay FILE [--replay-speed 1|4|step]";
 
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -77,6 +77,12 @@ internal sealed partial record DesktopOptions
     /// <summary>The player may go online: the start screen, not a watched match, demo, screenshot, script or measurement.</summary>
     public bool PlaysOnline => Mode == StartMode.Menu && ReplayPath is null && !FixedStep && FrameReportFrames is null && IdleReportSeconds is null;
 
+    /// <summary>A script or screenshot run starts like a player's: splash, start-up check, then sign-in or menu.</summary>
+    public bool Splash { get; init; }
+
+    /// <summary>The run shows the splash and the start-up check first: a player's start, or a test run that asks for it.</summary>
+    public bool StartsAtSplash => Mode == StartMode.Menu && (PlaysOnline || Splash);
+
     /// <summary>Game time advances a fixed step per frame, independent of the machine's speed.</summary>
     public bool FixedStep => ScreenshotPath is not null || ScriptPath is not null;
 
@@ -113,6 +119,7 @@ internal sealed partial record DesktopOptions
                 case "--remote": options = options with { Remote = true }; break;
                 case "--services": options = options with { WithServices = true }; break;
                 case "--wallet-debug": options = options with { WalletDebug = true }; break;
+                case "--splash": options = options with { Splash = true }; break;
                 case "--verbose": options = options with { Verbose = true }; break;
                 case "--idle-report": options = options with { IdleReportSeconds = PositiveNumber(Value(), "--idle-report") }; break;
                 case "--profile":

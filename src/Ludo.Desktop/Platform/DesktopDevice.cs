@@ -30,6 +30,8 @@ public sealed class DesktopDevice : IDeviceServices
     private readonly Action<string> _setClipboard;
     private readonly Func<bool> _anyInterfaceUp;
     private readonly Func<ProcessStartInfo, Process?> _start;
+    private readonly IdleInhibitor? _idle;
+    private bool _keepAwake;
     private bool _inBackground;
     private bool _networkUp;
     private double _networkCheckedAt = double.NegativeInfinity;
@@ -60,8 +62,25 @@ public sealed class DesktopDevice : IDeviceServices
 
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Only remembered: raylib offers no way to hold off the screen saver.</summary>
-    public bool KeepAwake { get; set; }
+    /// <summary>Held through the desktop's idle inhibitor where it offers one; the log says when it does not.</summary>
+    public bool KeepAwake
+    {
+        get => _keepAwake;
+        set
+        {
+            if (_keepAwake == value) return;
+            _keepAwake = value;
+            if (value) _idle?.Hold();
+            else _idle?.Release();
+        }
+    }
+
+    /// <summary>Set by the app: the inhibitor <see cref="KeepAwake"/> holds; none only remembers the wish.</summary>
+    public IdleInhibitor? IdleInhibitor
+    {
+        get => _idle;
+        init => _idle = value;
+    }
 
     /// <summary>
     /// True when the game's server is on this machine, or when any network interface other than

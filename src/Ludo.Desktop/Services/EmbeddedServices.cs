@@ -15,7 +15,7 @@ internal sealed record ServiceInstance(string Name, Uri BaseUrl, bool StartedHer
 
 /// <summary>
 /// The game's services run inside the app on 127.0.0.1: the payment gateway and identity stand-ins, the backend
-/// (SQLite in the data folder, sign-ins trusted) and the room server pointed at it. A service whose port already
+/// (SQLite in the data folder, sign-ins proved by the identity stand-in's id tokens) and the room server pointed at it. A service whose port already
 /// answers "/health" — another window's, or one started by hand — is used instead of starting a second one.
 /// Disposing stops only what this window started.
 /// </summary>
@@ -98,6 +98,7 @@ internal sealed class EmbeddedServices : IAsyncDisposable
             var started = await IdentityServer.StartAsync(new IdentityOptions
             {
                 Port = port,
+                ClientId = settings.IdentityClientId,
                 KeyFile = Path.Combine(folder, "identity-signing-key.pem"),
             }, logging, cancellation: cancellation);
             return (started.BaseAddress, started, started.App.Lifetime);
@@ -112,9 +113,12 @@ internal sealed class EmbeddedServices : IAsyncDisposable
                 ConnectionString = "Data Source=ludo-backend.db",
                 TokenSigningKey = secrets.BackendTokenSigningKey,
                 AdminKey = secrets.BackendAdminKey,
-                // There is no sign-in screen yet, so the e-mail address of a sign-in is taken on trust, from this machine only
-                // (the backend listens on loopback and answers such sign-ins from loopback callers only).
-                AllowUnverifiedLogin = true,
+                // Sign-ins are proved like anywhere else: by the identity service's id token, numbers by its phone token.
+                Identity = new Ludo.Backend.Identity.IdentityServiceOptions
+                {
+                    Authority = identity.GetLeftPart(UriPartial.Authority),
+                    WebClientId = settings.IdentityClientId,
+                },
                 SeedDemoData = settings.SeedDemoData,
                 Rooms = new Ludo.Backend.Settlement.RoomResultOptions { ServerKey = secrets.RoomResultKey },
                 Gateway = new GatewayOptions
@@ -123,10 +127,7 @@ internal sealed class EmbeddedServices : IAsyncDisposable
                     KeyId = secrets.PaymentGatewayKeyId,
                     KeySecret = secrets.PaymentGatewayKeySecret,
                 },
-            }, logging, new BackendHooks { EmbeddedFormSignIn = true }, cancellation);
-            _log.LogWarning(
-                "The embedded backend trusts the e-mail address of every sign-in (there is no sign-in screen yet). " +
-                "It listens on 127.0.0.1 only, so only programs on this machine can reach it");
+            }, logging, ct: cancellation);
             return (new Uri(started.BaseUrl), started, started.App.Lifetime);
         }, cancellation);
 
@@ -141,7 +142,7 @@ internal sealed class EmbeddedServices : IAsyncDisposable
             return (started.BaseAddress, started, started.App.Lifetime);
         }, cancellation);
 
-        Addresses = new ServiceAddresses(backend, rooms, gateway, identity);
+        Addresses = new ServiceAddresses(backend, rooms, gateway, identity) { IdentityClientId = settings.IdentityClientId };
     }
 
     private async Task<Uri> EnsureAsync(string name, string portSetting, int port,

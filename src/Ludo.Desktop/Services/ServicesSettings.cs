@@ -23,6 +23,9 @@ internal sealed class ServicesSettings
     public string PaymentGatewayUrl { get; set; } = "http://127.0.0.1:5090";
     public string IdentityUrl { get; set; } = "http://127.0.0.1:5070";
 
+    /// <summary>The game's client id at the identity service: the audience of its id tokens, which the backend checks.</summary>
+    public string IdentityClientId { get; set; } = "ludo-desktop";
+
     /// <summary>Demo tournaments and banners in a new embedded backend.</summary>
     public bool SeedDemoData { get; set; } = true;
 
@@ -41,7 +44,7 @@ internal sealed class ServicesSettings
         Absolute(BackendUrl, nameof(BackendUrl)),
         Absolute(RoomsUrl, nameof(RoomsUrl)),
         Absolute(PaymentGatewayUrl, nameof(PaymentGatewayUrl)),
-        Absolute(IdentityUrl, nameof(IdentityUrl)));
+        Absolute(IdentityUrl, nameof(IdentityUrl))) { IdentityClientId = IdentityClientId };
 
     internal void ValidatePorts()
     {

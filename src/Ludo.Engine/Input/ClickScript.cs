@@ -11,9 +11,10 @@ namespace Ludo.Engine.Input;
 /// <c>click NAME</c>, <c>key KEY</c> (Tab, Shift+Tab, Enter, Space, Escape, Left, Right, Up, Down, Backspace),
 /// <c>tabto NAME</c> (Tab until NAME has the focus), <c>waitfocus NAME</c>,
 /// <c>keyuntil KEY NAME [SECONDS]</c> (the key four times a second until NAME is clickable), <c>wait SECONDS</c>,
-/// <c>waitfor NAME</c> (active and clickable), <c>waittext NAME PATTERN</c> (an active view whose text matches the
-/// regular expression), <c>screenshot FILE</c>, <c>quit</c>,
-/// <c>drawevery N</c> (the window may draw only every Nth frame, for long unattended stretches); "#" starts a comment.
+/// <c>waittext NAME PATTERN</c> (an active view whose text matches the regular expression),
+/// <c>waitfor NAME</c> (active and clickable), <c>waitgone NAME</c> (no longer clickable), <c>type NAME TEXT</c> (click the field, type the text),
+/// <c>typefile NAME FILE</c> (wait for FILE to hold a line, then type it into the field), <c>screenshot FILE</c>, <c>quit</c>,
+/// <c>waitlimit SECONDS</c> (how long later waits may take), <c>drawevery N</c> (the window may draw only every Nth frame, for long unattended stretches); "#" starts a comment.
 /// </summary>
 public sealed class ClickScript
 {
@@ -77,11 +78,6 @@ public sealed class ClickScript
                     host.Input.PressKey(key.Key, key.Shift);
                     _commands.Dequeue();
                     // One key per frame, so each is handled before the next.
-                    return;
-                case "type":
-                    // Into the field that has the focus (click it first).
-                    host.Input.TypeText(argument);
-                    _commands.Dequeue();
                     return;
                 case "tabto":
                     if (HasFocus(host, argument))
@@ -164,10 +160,55 @@ public sealed class ClickScript
                     _waitForDeadline = double.PositiveInfinity;
                     _commands.Dequeue();
                     break;
+                case "waitgone":
+                    if (double.IsPositiveInfinity(_waitForDeadline)) _waitForDeadline = now + WaitForLimit;
+                    if (FindTarget(host.Root, argument) is not null)
+                    {
+                        if (now > _waitForDeadline) Failure = $"'{argument}' was still clickable after {WaitForLimit} s.";
+                        return;
+                    }
+                    _waitForDeadline = double.PositiveInfinity;
+                    _commands.Dequeue();
+                    break;
+                case "waitlimit":
+                    WaitForLimit = double.Parse(argument, CultureInfo.InvariantCulture);
+                    _commands.Dequeue();
+                    break;
                 case "drawevery":
                     DrawEvery = Math.Max(1, int.Parse(argument, CultureInfo.InvariantCulture));
                     _commands.Dequeue();
                     break;
+                case "type":
+                case "typefile":
+                    var target = argument.Split(' ', 2, StringSplitOptions.TrimEntries);
+                    if (target.Length < 2)
+                    {
+                        Failure = $"'{command[0]} {argument}' needs a view name and a text.";
+                        return;
+                    }
+                    string text;
+                    if (command[0] == "type") text = target[1];
+                    else
+                    {
+                        if (double.IsPositiveInfinity(_waitForDeadline)) _waitForDeadline = now + WaitForLimit;
+                        var line = File.Exists(target[1]) ? File.ReadAllText(target[1]).Trim() : "";
+                        if (line.Length == 0)
+                        {
+                            if (now > _waitForDeadline) Failure = $"'{target[1]}' held no text within {WaitForLimit} s.";
+                            return;
+                        }
+                        _waitForDeadline = double.PositiveInfinity;
+                        text = line;
+                    }
+                    if (FindTarget(host.Root, target[0]) is not { } field)
+                    {
+                        Failure = $"No visible, clickable view named '{target[0]}'.";
+                        return;
+                    }
+                    host.Input.Click(field);
+                    host.Input.TypeText(text);
+                    _commands.Dequeue();
+                    return;
                 case "screenshot":
                     screenshot(argument);
                     _commands.Dequeue();

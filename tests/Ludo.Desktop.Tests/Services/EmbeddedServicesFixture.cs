@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Ludo.Desktop.Services;
 using Ludo.Testing;
@@ -39,15 +40,30 @@ public sealed class EmbeddedServicesFixture : IAsyncLifetime
         Directory.Delete(DataFolder, recursive: true);
     }
 
-    /// <summary>Signs in through the backend's login form, as the client does.</summary>
-    internal static async Task<(string PlayerId, string Token)> SignInAsync(Uri backend, string email)
+    /// <summary>Signs in as the client does: an id token from the identity stand-in, then the backend's login form with it.</summary>
+    internal static async Task<(string PlayerId, string Token)> SignInAsync(ServiceAddresses services, string email)
     {
-        using var http = new HttpClient { BaseAddress = backend };
-        using var answer = await http.PostAsync("api/login",
-            new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = email, ["first_name"] = "Player" }));
+        var answer = await LoginAsync(services.Backend, email, await IdTokenAsync(services.Identity, email));
         var body = await answer.Content.ReadAsStringAsync();
         Assert.True(answer.IsSuccessStatusCode, body);
         var json = JsonNode.Parse(body)!;
         return (json["player_id"]!.ToString(), json["token"]!.ToString());
+    }
+
+    internal static async Task<string> IdTokenAsync(Uri identity, string email)
+    {
+        using var http = new HttpClient { BaseAddress = identity };
+        using var answer = await http.PostAsJsonAsync("api/accounts/signin", new { email, name = "Player" });
+        var body = await answer.Content.ReadAsStringAsync();
+        Assert.True(answer.IsSuccessStatusCode, body);
+        return JsonNode.Parse(body)!["id_token"]!.ToString();
+    }
+
+    internal static async Task<HttpResponseMessage> LoginAsync(Uri backend, string email, string? idToken)
+    {
+        using var http = new HttpClient { BaseAddress = backend };
+        var fields = new Dictionary<string, string> { ["email"] = email, ["first_name"] = "Player" };
+        if (idToken is not null) fields["id_token"] = idToken;
+        return await http.PostAsync("api/login", new FormUrlEncodedContent(fields));
     }
 }

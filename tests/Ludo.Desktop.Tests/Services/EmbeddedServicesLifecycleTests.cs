@@ -19,7 +19,7 @@ public sealed class EmbeddedServicesLifecycleTests : IDisposable
         string playerId, token;
         await using (var first = await EmbeddedServices.StartAsync(EmbeddedServicesFixture.OnFreePorts(), _dataFolder, NullLoggerFactory.Instance))
         {
-            (playerId, token) = await EmbeddedServicesFixture.SignInAsync(first.Addresses.Backend, "ravi@example.com");
+            (playerId, token) = await EmbeddedServicesFixture.SignInAsync(first.Addresses, "ravi@example.com");
         }
 
         await using var again = await EmbeddedServices.StartAsync(EmbeddedServicesFixture.OnFreePorts(), _dataFolder, NullLoggerFactory.Instance);

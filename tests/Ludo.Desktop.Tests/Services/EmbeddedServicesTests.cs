@@ -36,7 +36,7 @@ public sealed class EmbeddedServicesTests(EmbeddedServicesFixture fixture) : ICl
     public async Task A_sign_in_through_the_backend_gives_a_token_the_room_server_accepts()
     {
         var addresses = fixture.Services.Addresses;
-        var (playerId, token) = await EmbeddedServicesFixture.SignInAsync(addresses.Backend, "asha@example.com");
+        var (playerId, token) = await EmbeddedServicesFixture.SignInAsync(addresses, "asha@example.com");
 
         await using var rooms = new NetworkRoomService(new ManualClock());
         await rooms.ConnectAsync(addresses.Rooms.ToString(), playerId, token, "Asha");
@@ -112,8 +112,27 @@ public sealed class EmbeddedServicesTests(EmbeddedServicesFixture fixture) : ICl
         Assert.All(secrets, secret => Assert.True(secret.Length >= 24));
         var lines = fixture.Logs.Lines.ToList();
         Assert.DoesNotContain(lines, line => secrets.Any(secret => line.Contains(secret, StringComparison.Ordinal)));
-        Assert.Contains(lines, line => line.StartsWith("Warning", StringComparison.Ordinal)
-            && line.Contains("trusts the e-mail address of every sign-in", StringComparison.Ordinal)
-            && line.Contains("127.0.0.1 only", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_backend_signs_in_only_what_the_identity_stand_in_proves()
+    {
+        var addresses = fixture.Services.Addresses;
+        var genuine = await EmbeddedServicesFixture.IdTokenAsync(addresses.Identity, "meera@example.com");
+        // Another account's token, an altered signature and no token at all: none signs Meera in.
+        var other = await EmbeddedServicesFixture.IdTokenAsync(addresses.Identity, "kiran@example.com");
+        var forged = genuine[..^4] + (genuine[^4..] == "AAAA" ? "BBBB" : "AAAA");
+        foreach (var token in new[] { forged, null })
+        {
+            using var refused = await EmbeddedServicesFixture.LoginAsync(addresses.Backend, "meera@example.com", token);
+            Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+        }
+        // The e-mail comes from the token: Kiran's token signs in Kiran, whatever the form says.
+        using var kiran = await EmbeddedServicesFixture.LoginAsync(addresses.Backend, "meera@example.com", other);
+        using var meera = await EmbeddedServicesFixture.LoginAsync(addresses.Backend, "meera@example.com", genuine);
+        Assert.Equal(HttpStatusCode.OK, meera.StatusCode);
+        Assert.NotEqual(JsonNode.Parse(await kiran.Content.ReadAsStringAsync())!["player_id"]!.ToString(),
+            JsonNode.Parse(await meera.Content.ReadAsStringAsync())!["player_id"]!.ToString());
+        Assert.Contains(fixture.Logs.Lines, line => line.Contains("Sign-in checks id tokens of", StringComparison.Ordinal));
     }
 }

@@ -38,7 +38,7 @@ public sealed partial class WindowWalletTests
             File.WriteAllLines(script,
             [
                 "waitfor DebugAddMoney", "click DebugAddMoney", "waitfor AddAmount/Field", "wait 1",
-                "click AddAmount/Field", "type 100", "click Coupon_xtra_ten", "click AddMoneyButton",
+                "type AddAmount/Field 100", "click Coupon_xtra_ten", "click AddMoneyButton",
                 // The payer below pays meanwhile; the wait is game time, many seconds of real time.
                 "waitfor CheckPayment", "wait 900", "click CheckPayment", "wait 3", "screenshot " + shot, "quit",
             ]);
