@@ -1,3 +1,4 @@
+using Ludo.Client.Account.Menu;
 using Ludo.Client.Common;
 using Ludo.Client.Common.Backend;
 using Ludo.Client.Common.Localization;
@@ -87,7 +88,14 @@ public static class ClientApp
 
         host.AddService(network?.CreateBackend(preferences) ?? new UnreachableBackend());
         var results = services.ResultScreen ?? BuildResultScreen;
-        host.Screens.Register(StartScreen.ScreenName, () => new StartScreen());
+        // "menu" is the offline pages alone for a player who came in without signing in.
+        var menuSession = MenuSession.For(host);
+        host.Screens.Register(MenuScreen.ScreenName, () => menuSession.OfflineOnly ? new OfflineScreen() : new MenuScreen());
+        host.Screens.Register(OfflineScreen.ScreenName, () => new OfflineScreen());
+        host.Screens.Loaded += name =>
+        {
+            if (name == OfflineScreen.SignInScreen) menuSession.OfflineOnly = false;
+        };
         host.Screens.Register(GameScreens.OfflinePlay, () => new GameScreen(GameScreens.OfflinePlay, results) { TestRolls = services.TestRolls });
         host.Screens.Register(GameScreens.TerminateMode, () => new GameScreen(GameScreens.TerminateMode, results) { TestRolls = services.TestRolls });
         host.Screens.Register(BoardDemoScreenName, () => new BoardDemoScreen(GameScreens.OfflinePlay, loop: true));
