@@ -16,10 +16,15 @@ public sealed class DestinationPage : Composite, IFocusScope
     public DestinationPage(Theme theme, string name, TextKey title) : base(theme, name)
     {
         Root.StretchToParent = true;
-        Root.BlocksPointer = true;
-        Root.Shape = new ShapeContent { Kind = ShapeKind.Rectangle, Fill = Palette.BackgroundDeep };
-        Root.Container = new FlowContainer { Axis = Axis.Vertical, Spacing = theme.Spacing.Medium, CrossAlign = Align.Stretch, Padding = new Thickness(theme.Spacing.Large, theme.Spacing.Medium) };
-        var bar = Root.AddChild(Layouts.Grid("Bar", [SizeRule.Fill(), SizeRule.Auto, SizeRule.Fill()]));
+        Root.Container = new FrameContainer();
+        // An opaque backdrop over the whole window (the column inside keeps its padding), so nothing of the menu shows.
+        var backdrop = Root.AddChild(Styles.Dimmer(theme, "Backdrop"));
+        // A rounded rectangle of radius 0: drawn like every shape in order, where a full-window rectangle would be a clear
+        // of the screen that shapes queued before it can outlast.
+        backdrop.Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.BackgroundDeep, CornerRadius = 0 };
+        var column = Root.AddChild(Layouts.Column("Column", theme.Spacing.Medium, new Thickness(theme.Spacing.Large, theme.Spacing.Medium)));
+        column.Sized(SizeRule.Fill(), SizeRule.Fill());
+        var bar = column.AddChild(Layouts.Grid("Bar", [SizeRule.Fill(), SizeRule.Auto, SizeRule.Fill()]));
         Back = new TextButton(theme, name + "Back", "", kind: ButtonKind.Secondary, small: true);
         ClientText.Set(Back.Root, TextKey.Key("common.back"));
         Back.Sizing.Column = 0;
@@ -29,7 +34,7 @@ public sealed class DestinationPage : Composite, IFocusScope
         ClientText.Set(heading, title);
         heading.Sizing.Column = 1;
         heading.Sizing.VerticalAlign = Align.Center;
-        var panel = Root.AddChild(Styles.Panel(theme, "Panel"));
+        var panel = column.AddChild(Styles.Panel(theme, "Panel"));
         panel.Sizing.Height = SizeRule.Fill();
         panel.Sizing.Width = SizeRule.Fill().AtMost(theme.Spacing.Huge * 30);
         panel.Sizing.HorizontalAlign = Align.Center;

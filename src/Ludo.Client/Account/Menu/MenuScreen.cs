@@ -146,6 +146,8 @@ public sealed class MenuScreen(Random? random = null) : EngineScreen
             t_loss = profile.t_loss,
             totalmatch = profile.totalmatch,
             name_player = name,
+            profile_name = profile.PlayerName,
+            profile_email = profile.playeremail,
             wallet_top = walletTop,
             profile_wallet = profile.profile_wallet,
             wallet_p_wallet = wallet.wallet_p_wallet,
@@ -169,13 +171,6 @@ public sealed class MenuScreen(Random? random = null) : EngineScreen
         var menu = root.AddElement(new game_player { Views = views, Bootstrap = play.Bootstrap, RoomInUse = play.RoomInUse });
         var sounds = root.AddElement(new soundmanager());
         var modeSelection = root.AddElement(new ModeSelectionManager());
-
-        // The profile page shows the same name and e-mail as the header.
-        menu.Subscribe<Action>(h => profilePage.Opened += h, h => profilePage.Opened -= h, () =>
-        {
-            ClientText.SetPlain(profile.PlayerName, name.Text!.Value);
-            ClientText.SetPlain(profile.playeremail, email.Text!.Value);
-        });
 
         // Which page is open is remembered, so a match comes back to it.
         var pages = new Dictionary<string, Action>

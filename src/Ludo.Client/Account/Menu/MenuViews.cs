@@ -13,6 +13,8 @@ public sealed class MenuViews
     public required View t_loss { get; init; }
     public required View totalmatch { get; init; }
     public required View name_player { get; init; }
+    public required View profile_name { get; init; }
+    public required View profile_email { get; init; }
     public required View wallet_top { get; init; }
     public required View profile_wallet { get; init; }
     public required View wallet_p_wallet { get; init; }

@@ -64,6 +64,7 @@ public sealed partial class game_player : Element
         if (Host.FindService<IAudioPlayer>() is { } audio) audio.MasterVolume = 1;
         waitingpanel = true;
         ClientText.SetPlain(Views.playeremail, Preferences.GetString(PreferenceKeys.Email));
+        ClientText.SetPlain(Views.profile_email, Preferences.GetString(PreferenceKeys.Email));
         if (Preferences.GetString(PreferenceKeys.FirstTime) != PreferenceKeys.Yes)
         {
             Preferences.SetString(PreferenceKeys.Vibrate, PreferenceKeys.On);
@@ -217,6 +218,7 @@ public sealed partial class game_player : Element
         ClientText.SetPlain(Views.fp_bonus_wallet, Money.Show(details.BonusText));
         bonus_wallet_balance = details.Bonus;
         ClientText.SetPlain(Views.name_player, details.FirstName);
+        ClientText.SetPlain(Views.profile_name, details.FirstName);
         game.MyName = details.FirstName;
         ClientText.SetPlain(Views.refer, details.ReferCode);
         ClientText.SetPlain(Views.mobile, details.Mobile);
@@ -232,7 +234,7 @@ public sealed partial class game_player : Element
         }
         Details = details;
         DetailsLoads++;
-        Bootstrap?.ConnectToRoomServer();
+        Bootstrap?.ConnectToRoomServer(showLoading: false);
         var version = game.Settings.App.Version;
         if (version != details.VersionControl)
         {

@@ -47,17 +47,19 @@ public sealed class RoomServiceBootstrap : Element
         Rooms.Disconnected -= OnDisconnected;
     }
 
-    public void ConnectToRoomServer()
+    /// <param name="showLoading">Show the loading panel over the screen while connecting; the menu's own connection after
+    /// each details load goes on behind the menu instead.</param>
+    public void ConnectToRoomServer(bool showLoading = true)
     {
         var rooms = Rooms;
         if (rooms.IsConnected)
         {
-            loadingPanel?.SetActive(false);
+            if (showLoading) loadingPanel?.SetActive(false);
             if (rooms.InLobby) Ready?.Invoke();
             else if (!rooms.InRoom) rooms.JoinLobby();
             return;
         }
-        loadingPanel?.SetActive(true);
+        if (showLoading) loadingPanel?.SetActive(true);
         var preferences = Host.Preferences;
         rooms.AuthValues = new RoomAuthValues(preferences.GetString(PreferenceKeys.PlayerId), preferences.GetString(PreferenceKeys.Token));
         rooms.ConnectUsingSettings();

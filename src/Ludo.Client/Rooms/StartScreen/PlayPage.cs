@@ -74,9 +74,13 @@ public static class PlayPage
 
         if (StaticProfilePicManager.instance is null) root.AddChild(new View(StaticPicturesView)).AddElement(new StaticProfilePicManager());
 
-        var frame = root.AddChild(Layouts.Screen(PageName, new Thickness(theme.Spacing.Medium)));
-        frame.Shape = new ShapeContent { Kind = ShapeKind.Rectangle, Fill = Palette.BackgroundDeep };
-        frame.BlocksPointer = true;
+        var page = root.AddChild(Layouts.Screen(PageName));
+        var backdrop = page.AddChild(Styles.Dimmer(theme, "Backdrop"));
+        // A rounded rectangle of radius 0: drawn like every shape in order, where a full-window rectangle would be a clear
+        // of the screen that shapes queued before it can outlast.
+        backdrop.Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.BackgroundDeep, CornerRadius = 0 };
+        var frame = page.AddChild(Layouts.Screen("Frame", new Thickness(theme.Spacing.Medium)));
+        frame.Sized(SizeRule.Fill(), SizeRule.Fill());
         var content = frame.AddChild(Layouts.Grid("Content", [SizeRule.Fill(), SizeRule.Auto, SizeRule.Fill()], [SizeRule.Auto, SizeRule.Auto, SizeRule.Auto, SizeRule.Fill()]));
         var grid = (GridContainer)content.Container!;
         grid.RowSpacing = theme.Spacing.Tiny;
@@ -233,10 +237,10 @@ public static class PlayPage
             tabs.Tab(SetupPanelLook.PrivateTabIndex).SetVisible(false);
             if (memory.Page >= SetupPanelLook.OnlineTabIndex) look.SelectTab(SetupPanelLook.VsPlayersTabIndex);
         }
-        frame.SetActive(false);
+        page.SetActive(false);
         // The menu's own matchmaking holds the room while one of its pop-ups is open.
         bool RoomInUse() => waiting.Root.ActiveInHierarchy || privateRoom.Root.ActiveInHierarchy || online.IsBusy;
-        return new PlayPageParts(frame, back, bootstrap, online, look, RoomInUse);
+        return new PlayPageParts(page, back, bootstrap, online, look, RoomInUse);
     }
 
     private static void AddTab(TabView tabs, string name, Ludo.Client.Common.Localization.TextKey title, View page)
