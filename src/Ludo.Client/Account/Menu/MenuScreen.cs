@@ -81,7 +81,7 @@ public sealed class MenuScreen(Random? random = null) : EngineScreen
         var detailsLoader = who.AddChild(Layouts.Row(DetailsLoader, theme.Spacing.Small));
         detailsLoader.AddChild(Styles.Spinner(theme, "Spinner", theme.Type.Caption));
         detailsLoader.AddChild(Text(theme, "Text", Key("menu.loading_details"), TextStyle.Caption, Palette.TextMuted));
-        var balance = header.AddChild(Layouts.Column("Balance", 0, new Thickness(theme.Spacing.Medium, theme.Spacing.Tiny), cross: Align.Center));
+        var balance = header.AddChild(Layouts.Column("BalanceBox", 0, new Thickness(theme.Spacing.Medium, theme.Spacing.Tiny), cross: Align.Center));
         balance.Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.BackgroundDeep, CornerRadius = theme.Radius.Small };
         balance.AddChild(Text(theme, "BalanceCaption", Key("menu.total_balance"), TextStyle.Caption, Palette.TextMuted));
         var walletTop = balance.AddChild(Styles.Text(theme, TopBalance, "₹ 0", TextStyle.Title, Palette.Accent));

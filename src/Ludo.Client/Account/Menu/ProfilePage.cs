@@ -34,7 +34,7 @@ public sealed class ProfilePage : Composite
         t_win = Stat(stats, "Won", Key("profile.won"), 0);
         t_loss = Stat(stats, "Lost", Key("profile.lost"), 1);
         totalmatch = Stat(stats, "Played", Key("profile.played"), 2);
-        profile_wallet = Stat(stats, "Balance", Key("profile.balance"), 3);
+        profile_wallet = Stat(stats, "ProfileBalance", Key("profile.balance"), 3);
     }
 
     public View profile_avatar { get; }

@@ -234,7 +234,7 @@ public sealed partial class game_player : Element
         }
         Details = details;
         DetailsLoads++;
-        Bootstrap?.ConnectToRoomServer(showLoading: false);
+        if (Host.FindService<IMatchmakingService>() is not null) Bootstrap?.ConnectToRoomServer(showLoading: false);
         var version = game.Settings.App.Version;
         if (version != details.VersionControl)
         {
