@@ -76,6 +76,7 @@ public sealed class RefreshChainTests
     {
         { BackendPaths.WalletWithdrawRequest, Reply.Json("""{"status":"fail"}"""), [BackendPaths.WalletWithdrawRequest] },
         { BackendPaths.WalletWithdrawRequest, Reply.Json("{}", 500), [BackendPaths.WalletWithdrawRequest] },
+        { BackendPaths.WalletWithdrawRequest, Reply.Json("""{"status":"Success","data":[{"status":"1","amt_withdraw":"12.5","created_at":"2031-03-01 10:00:00"}]}"""), [BackendPaths.WalletWithdrawRequest] },
         { BackendPaths.WalletHistory, Reply.CloseConnection, [BackendPaths.WalletWithdrawRequest, BackendPaths.WalletHistory] },
         // An entry that cannot be read ends the run at that entry.
         { BackendPaths.WalletHistory, Reply.Json("""{"data":[{"amount":"ten","type":"credit","wallet_type":"play_balance","created_at":"2031-03-01 10:00:00"}]}"""), [BackendPaths.WalletWithdrawRequest, BackendPaths.WalletHistory] },

@@ -25,10 +25,10 @@ public sealed class SettingsPage : Composite
     {
         Root.Container = new FlowContainer { Axis = Axis.Vertical, Spacing = theme.Spacing.Medium, CrossAlign = Align.Stretch };
         var rows = Root.AddChild(Layouts.Grid("Settings", [SizeRule.Fill(), SizeRule.Auto], spacing: theme.Spacing.Medium));
-        var (music, musicOn, musicOff) = Setting(rows, 0, Key("settings.music"), MusicToggle, "music_on", Key("settings.on"), "music_off", Key("settings.off"));
-        var (sound, soundOn, soundOff) = Setting(rows, 1, Key("settings.sound"), SoundToggle, "sound_on", Key("settings.on"), "sound_off", Key("settings.off"));
-        var (vibrate, vibrateOn, vibrateOff) = Setting(rows, 2, Key("settings.vibration"), VibrateToggle, "vibrate_on", Key("settings.on"), "vibrate_off", Key("settings.off"));
-        var (language, hindi, english) = Setting(rows, 3, Key("settings.language"), LanguageToggle, "hindi_box", Key("settings.hindi"), "eng_box", Key("settings.english"));
+        var (music, musicOn, musicOff) = Setting(rows, 0, Key("settings.music"), MusicToggle, "music_on", Key("settings.on"), "music_off", Key("settings.off"), firstOnTop: true);
+        var (sound, soundOn, soundOff) = Setting(rows, 1, Key("settings.sound"), SoundToggle, "sound_on", Key("settings.on"), "sound_off", Key("settings.off"), firstOnTop: true);
+        var (vibrate, vibrateOn, vibrateOff) = Setting(rows, 2, Key("settings.vibration"), VibrateToggle, "vibrate_on", Key("settings.on"), "vibrate_off", Key("settings.off"), firstOnTop: true);
+        var (language, hindi, english) = Setting(rows, 3, Key("settings.language"), LanguageToggle, "hindi_box", Key("settings.hindi"), "eng_box", Key("settings.english"), firstOnTop: false);
         Music = music;
         Sound = sound;
         Vibrate = vibrate;
@@ -56,7 +56,7 @@ public sealed class SettingsPage : Composite
     /// <summary>The toggle's first handle (on, Hindi), wherever it stands among its siblings.</summary>
     public static View First(View toggle) => toggle.Children.First(c => c.Name.EndsWith("_on", StringComparison.Ordinal) || c.Name == "hindi_box");
 
-    private (View Toggle, View First, View Second) Setting(View grid, int row, TextKey caption, string toggleName, string firstName, TextKey firstText, string secondName, TextKey secondText)
+    private (View Toggle, View First, View Second) Setting(View grid, int row, TextKey caption, string toggleName, string firstName, TextKey firstText, string secondName, TextKey secondText, bool firstOnTop)
     {
         var label = grid.AddChild(Styles.Text(Theme, toggleName + "Caption", "", align: TextAlign.Left));
         ClientText.Set(label, caption);
@@ -69,9 +69,11 @@ public sealed class SettingsPage : Composite
         toggle.Sizing.Row = row;
         toggle.Sizing.Width = SizeRule.Fixed(Theme.Spacing.Huge * 4);
         toggle.Sizing.Height = SizeRule.Fixed(Theme.Controls.SmallButtonHeight);
-        // The second is added last: it shows until the stored value says otherwise.
         var first = toggle.AddChild(Handle(firstName, firstText, Palette.Success, Palette.BackgroundDeep, Align.End));
         var second = toggle.AddChild(Handle(secondName, secondText, Palette.PanelLight, Palette.TextPrimary, Align.Start));
+        // Until a value is stored the toggle shows what the game does without one: music, sound and vibration on,
+        // labels in English.
+        if (firstOnTop) first.SetAsLastSibling();
         return (toggle, first, second);
     }
 
