@@ -98,10 +98,14 @@ public sealed class WalletPage : Composite
 
     public void ShowWithdrawable(float amount) => ClientText.SetPlain(winning, Money.Show(amount));
 
+    // A row is a line of date, amount and markers over a line of words, which wraps in the list's width.
     private View WithdrawalRowView(WithdrawalRow row)
     {
-        var view = Row("Withdrawal");
-        view.AddChild(When(row.Date, row.Time));
+        var view = Row("Withdrawal", out var line);
+        line.AddChild(When(row.Date, row.Time));
+        var amount = line.AddChild(Layouts.Frame("AmountBox"));
+        amount.Sizing.Width = SizeRule.Fill();
+        amount.AddChild(Styles.Text(Theme, "Amount", row.Amount, bold: true)).Sizing.HorizontalAlign = Align.End;
         var status = view.AddChild(Styles.Text(Theme, "Status", "", TextStyle.Caption, wrap: true, align: TextAlign.Left));
         switch (row.State)
         {
@@ -123,30 +127,30 @@ public sealed class WalletPage : Composite
                 status.Text!.Color = Palette.TextMuted;
                 break;
         }
-        var amount = view.AddChild(Layouts.Frame("AmountBox"));
-        amount.AddChild(Styles.Text(Theme, "Amount", row.Amount, bold: true));
         return view;
     }
 
     private View HistoryRowView(HistoryRow row)
     {
-        var view = Row("Movement");
-        view.AddChild(When(row.Date, row.Time));
-        view.AddChild(Styles.Text(Theme, "Notes", row.Notes, TextStyle.Caption, wrap: true, align: TextAlign.Left));
-        var amount = view.AddChild(Layouts.Frame("AmountBox"));
-        amount.AddChild(Styles.Text(Theme, "Amount", row.Amount, bold: true, colour: row.Credit ? Palette.Success : Palette.Danger));
-        view.AddChild(Styles.Text(Theme, "Sign", row.Credit ? "+" : "-", TextStyle.Title, row.Credit ? Palette.Success : Palette.Danger));
-        var main = view.AddChild(Marker("MainWalletMarker", Key("walletpage.marker_main"), Palette.Accent));
-        var other = view.AddChild(Marker("OtherWalletMarker", Key("walletpage.marker_other"), Palette.TextMuted));
+        var view = Row("Movement", out var line);
+        line.AddChild(When(row.Date, row.Time));
+        var amount = line.AddChild(Layouts.Frame("AmountBox"));
+        amount.Sizing.Width = SizeRule.Fill();
+        amount.AddChild(Styles.Text(Theme, "Amount", row.Amount, bold: true, colour: row.Credit ? Palette.Success : Palette.Danger)).Sizing.HorizontalAlign = Align.End;
+        line.AddChild(Styles.Text(Theme, "Sign", row.Credit ? "+" : "-", TextStyle.Title, row.Credit ? Palette.Success : Palette.Danger));
+        var main = line.AddChild(Marker("MainWalletMarker", Key("walletpage.marker_main"), Palette.Accent));
+        var other = line.AddChild(Marker("OtherWalletMarker", Key("walletpage.marker_other"), Palette.TextMuted));
         main.SetActive(row.MainWallet);
         other.SetActive(!row.MainWallet);
+        view.AddChild(Styles.Text(Theme, "Notes", row.Notes, TextStyle.Caption, wrap: true, align: TextAlign.Left));
         return view;
     }
 
-    private View Row(string name)
+    private View Row(string name, out View line)
     {
-        var row = Layouts.Row(name, Theme.Spacing.Medium, new Thickness(Theme.Spacing.Medium, Theme.Spacing.Small));
+        var row = Layouts.Column(name, Theme.Spacing.Tiny, new Thickness(Theme.Spacing.Medium, Theme.Spacing.Small));
         row.Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.Panel, CornerRadius = Theme.Radius.Small };
+        line = row.AddChild(Layouts.Row("Line", Theme.Spacing.Medium));
         return row;
     }
 

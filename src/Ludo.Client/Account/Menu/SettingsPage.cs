@@ -74,6 +74,7 @@ public sealed class SettingsPage : Composite
         // Until a value is stored the toggle shows what the game does without one: music, sound and vibration on,
         // labels in English.
         if (firstOnTop) first.SetAsLastSibling();
+        (firstOnTop ? second : first).SetActive(false);
         return (toggle, first, second);
     }
 

@@ -36,6 +36,10 @@ public sealed partial class game_player
     {
         var stored = Preferences.GetString(key);
         var shown = stored == first ? firstHandle : stored == second ? secondHandle : null;
-        if (shown is not null && shown.GetSiblingIndex() != shown.Parent!.ChildCount - 1) shown.SetAsLastSibling();
+        if (shown is null || shown.GetSiblingIndex() == shown.Parent!.ChildCount - 1) return;
+        shown.SetAsLastSibling();
+        // The handle beneath is hidden as well, so its words never show through the edges of the one on top.
+        shown.SetActive(true);
+        (shown == firstHandle ? secondHandle : firstHandle).SetActive(false);
     }
 }
