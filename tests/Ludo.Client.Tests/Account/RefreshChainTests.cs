@@ -96,7 +96,7 @@ public sealed class RefreshChainTests
         Assert.Equal(asked, m.Asked.Where(p => p is BackendPaths.WalletWithdrawRequest or BackendPaths.WalletHistory or BackendPaths.PlayerDetails));
         Assert.Equal(11f, GameManager.Instance.win_amount);
         Assert.Equal("₹ 0", m.Text(MenuScreen.TopBalance));
-        Assert.True(m.Find(MenuScreen.DetailsLoader).Active);
+        Assert.False(m.Find(MenuScreen.DetailsLoader).Active);
     }
 
     [Fact]

@@ -25,6 +25,8 @@ public sealed class WindowOnlineTests
             };
             string[] FindMatch(string views, double seconds) =>
             [
+                "waitfor ModeQuickMatch",
+                "click ModeQuickMatch",
                 "waitfor OnlineTab",
                 "click OnlineTab",
                 "wait 0.2",

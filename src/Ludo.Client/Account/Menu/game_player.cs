@@ -120,18 +120,19 @@ public sealed partial class game_player : Element
         var request = BackendRequest.Post(BackendPaths.WalletWithdrawRequest).Field("player_id", Preferences.GetString(PreferenceKeys.PlayerId));
         yield return request.Send(this);
         var response = request.Response;
-        if (response.Failed)
+        if (response.Failed || !response.IsStatus(BackendStatus.Success))
         {
-            CustomLogger.ShowErrorLog(response.Error, this);
+            if (response.Failed) CustomLogger.ShowErrorLog(response.Error, this);
+            ChainEnded();
             yield break;
         }
-        if (!response.IsStatus(BackendStatus.Success)) yield break;
         var list = WalletLists.ReadWithdrawals(response.DataList);
         holdamount = 0;
         Views.Wallet.ShowWithdrawals(list.Rows);
         if (list.Fault is { } fault)
         {
             CustomLogger.ShowErrorLog("Withdrawal list: " + fault, this);
+            ChainEnded();
             yield break;
         }
         holdamount = list.HoldAmount;
@@ -148,6 +149,7 @@ public sealed partial class game_player : Element
         if (response.Failed)
         {
             CustomLogger.ShowErrorLog(response.Error, this);
+            ChainEnded();
             yield break;
         }
         var history = WalletLists.ReadHistory(response.DataList);
@@ -155,6 +157,7 @@ public sealed partial class game_player : Element
         if (history.Fault is { } fault)
         {
             CustomLogger.ShowErrorLog("Wallet history: " + fault, this);
+            ChainEnded();
             yield break;
         }
         var game = GameManager.Instance;
@@ -248,13 +251,21 @@ public sealed partial class game_player : Element
 
     private string _appLink = "";
 
+    /// <summary>A pass of the chain ended before the details: they are not loading any more on this pass.</summary>
+    private void ChainEnded() => Views.details_loader.SetActive(false);
+
     /// <summary>Opens the download page named by the last details that reported a newer version.</summary>
     public void OpenDownloadPage() => openurl(_appLink.Length > 0 ? _appLink : GameManager.Instance.Settings.App.DownloadPage);
 
     /// <param name="unreadable">The answer came but could not be read, rather than not at all.</param>
     private void ShowReconnecting(bool on, bool unreadable = false)
     {
-        if (on) ClientText.Set(Views.ReconnectLine, Key(unreadable ? "menu.details_unreadable" : "menu.reconnecting"));
+        if (on)
+        {
+            ClientText.Set(Views.ReconnectLine, Key(unreadable ? "menu.details_unreadable" : "menu.reconnecting"));
+            // The line takes the turning indicator's place: between attempts nothing on the menu moves.
+            Views.details_loader.SetActive(false);
+        }
         if (Views.ReconnectLine.Active != on) Views.ReconnectLine.SetActive(on);
     }
 

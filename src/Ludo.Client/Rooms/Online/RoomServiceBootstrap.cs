@@ -56,12 +56,19 @@ public sealed class RoomServiceBootstrap : Element
         {
             if (showLoading) loadingPanel?.SetActive(false);
             if (rooms.InLobby) Ready?.Invoke();
-            else if (!rooms.InRoom) rooms.JoinLobby();
+            else if (!rooms.InRoom)
+            {
+                // Connected by an earlier call whose notice has not come yet: the lobby is joined here, under the name.
+                rooms.NickName = GameManager.Instance.MyName;
+                rooms.JoinLobby();
+            }
             return;
         }
         if (showLoading) loadingPanel?.SetActive(true);
         var preferences = Host.Preferences;
         rooms.AuthValues = new RoomAuthValues(preferences.GetString(PreferenceKeys.PlayerId), preferences.GetString(PreferenceKeys.Token));
+        // The connection carries the name, whichever notice comes first.
+        rooms.NickName = GameManager.Instance.MyName;
         rooms.ConnectUsingSettings();
     }
 
