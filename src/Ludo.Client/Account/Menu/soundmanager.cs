@@ -22,6 +22,9 @@ public sealed class soundmanager : Element
 
     private IAudioPlayer? Audio => Host.FindService<IAudioPlayer>();
 
+    /// <summary>Whether the screen on show has a sound manager, which plays the clicks of its buttons itself.</summary>
+    public static bool PlaysClicks(Ludo.Engine.Hosting.EngineHost host) => host.Screens.CurrentRoot?.GetElementInChildren<soundmanager>() is not null;
+
     protected override void Start()
     {
         sound = Host.Preferences.GetString(PreferenceKeys.Sound) != PreferenceKeys.Off;
