@@ -42,6 +42,9 @@ public sealed class BannerStrip : Composite
 
     public int Count => _banners.Count;
 
+    /// <summary>The first banner came: the strip takes its room beside the modes.</summary>
+    public event Action? Filled;
+
     /// <summary>The banner on show; -1 while there is none.</summary>
     public int Current { get; private set; } = -1;
 
@@ -69,6 +72,7 @@ public sealed class BannerStrip : Composite
         Subscribe(dot.Button!, () => Show(index));
         _dots.Add(dot);
         Show(Current < 0 ? 0 : Current);
+        if (_banners.Count == 1) Filled?.Invoke();
     }
 
     public void Show(int index)

@@ -37,7 +37,13 @@ public static class MenuPhoto
                 Show(views, picture);
                 yield break;
             }
-            CustomLogger.ShowErrorLog("Profile photo: " + (response.Failed ? response.Error : address.Length == 0 ? "no address in the answer" : "download failed: " + address), owner);
+            if (!response.Failed && address.Length == 0)
+            {
+                // No photo stored: the built-in avatar stays, and there is nothing to ask again for.
+                CustomLogger.ShowLog("Profile photo: none stored", owner);
+                yield break;
+            }
+            CustomLogger.ShowErrorLog("Profile photo: " + (response.Failed ? response.Error : "download failed: " + address), owner);
             failures++;
             yield return new WaitForSeconds(RetryDelay.After(failures));
         }

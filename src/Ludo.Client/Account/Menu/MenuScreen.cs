@@ -112,6 +112,8 @@ public sealed class MenuScreen(Random? random = null) : EngineScreen
         var passAndPlay = ModeButton(modes, theme, ModePassAndPlay, Key("start.tab.pass_and_play"), Key("menu.mode.pass_and_play.hint"), 1, 2);
         var banners = body.Add(new BannerStrip(theme, "Banners"));
         banners.Sizing.Column = 1;
+        // The modes take the whole width until there are banners to show beside them.
+        modes.Sizing.ColumnSpan = 2;
 
         var footer = column.AddChild(Layouts.Row("Footer", theme.Spacing.Medium, main: Align.End));
         var exit = footer.Add(new TextButton(theme, ExitButton, "", kind: ButtonKind.Secondary, small: true));
@@ -214,6 +216,11 @@ public sealed class MenuScreen(Random? random = null) : EngineScreen
             modeSelection.OnClick_ModeButton("classic");
             if (host.Screens.IndexOf(TournamentsScreen) >= 0) host.Screens.Load(TournamentsScreen);
             else menu.ShowToast(Key("menu.coming_soon"));
+        });
+        menu.Subscribe<Action>(h => banners.Filled += h, h => banners.Filled -= h, () =>
+        {
+            modes.Sizing.ColumnSpan = 1;
+            body.InvalidateLayout();
         });
         menu.Subscribe(exit.Root.Button!, menu.exit);
         menu.Subscribe(download.Root.Button!, menu.OpenDownloadPage);
