@@ -23,6 +23,19 @@ public sealed class MenuStartTests
         Assert.Equal((PreferenceKeys.Off, PreferenceKeys.Hindi), (m.T.Preferences.GetString(PreferenceKeys.Vibrate), m.T.Preferences.GetString(PreferenceKeys.Lang)));
     }
 
+    [Fact]
+    public void A_language_stored_before_the_first_menu_start_is_kept()
+    {
+        using var m = new MenuFixture();
+        m.T.Preferences.DeleteKey(PreferenceKeys.FirstTime);
+        m.T.Preferences.SetString(PreferenceKeys.Lang, PreferenceKeys.Hindi);
+        m.Open();
+        m.T.Host.RunFrame();
+
+        Assert.Equal((PreferenceKeys.Hindi, PreferenceKeys.On), (m.T.Preferences.GetString(PreferenceKeys.Lang), m.T.Preferences.GetString(PreferenceKeys.Vibrate)));
+        Assert.Equal("वॉलेट", m.Text(MenuScreen.WalletButton));
+    }
+
     [Theory]
     [InlineData("Classic", SelectedGameMode.Classic)]
     [InlineData("raid", SelectedGameMode.Raid)]

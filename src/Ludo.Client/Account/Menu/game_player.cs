@@ -67,8 +67,10 @@ public sealed partial class game_player : Element
         ClientText.SetPlain(Views.profile_email, Preferences.GetString(PreferenceKeys.Email));
         if (Preferences.GetString(PreferenceKeys.FirstTime) != PreferenceKeys.Yes)
         {
-            Preferences.SetString(PreferenceKeys.Vibrate, PreferenceKeys.On);
-            Preferences.SetString(PreferenceKeys.Lang, PreferenceKeys.English);
+            // The defaults fill what is not stored yet: a language chosen before the first start (the desktop's
+            // --lang) is kept.
+            if (!Preferences.HasKey(PreferenceKeys.Vibrate)) Preferences.SetString(PreferenceKeys.Vibrate, PreferenceKeys.On);
+            if (!Preferences.HasKey(PreferenceKeys.Lang)) Preferences.SetString(PreferenceKeys.Lang, PreferenceKeys.English);
             Preferences.SetString(PreferenceKeys.FirstTime, PreferenceKeys.Yes);
             Preferences.Save();
         }
