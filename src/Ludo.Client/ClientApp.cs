@@ -1,4 +1,5 @@
 using Ludo.Client.Account;
+using Ludo.Client.Account.Menu;
 using Ludo.Rules.Records;
 using Ludo.Client.Common;
 using Ludo.Client.Common.Backend;
@@ -108,9 +109,15 @@ public static class ClientApp
         var results = services.ResultScreen ?? BuildResultScreen;
         // The splash and the start-up check come first: the splash loads the screen at position 1.
         AccountScreens.Register(host);
-        host.Screens.Register(StartScreen.ScreenName, () => new StartScreen());
+        // "menu" is the offline pages alone for a player who came in without signing in.
+        var menuSession = MenuSession.For(host);
+        host.Screens.Register(MenuScreen.ScreenName, () => menuSession.OfflineOnly ? new OfflineScreen() : new MenuScreen());
+        host.Screens.Register(OfflineScreen.ScreenName, () => new OfflineScreen());
         host.Screens.Register(Tournaments.TournamentScreen.ScreenName, () => new Tournaments.TournamentScreen());
-        host.Screens.Register(AccountScreens.Offline, () => new StartScreen());
+        host.Screens.Loaded += name =>
+        {
+            if (name == OfflineScreen.SignInScreen) menuSession.OfflineOnly = false;
+        };
         host.Screens.Register(GameScreens.OfflinePlay, () => new GameScreen(GameScreens.OfflinePlay, results) { TestRolls = services.TestRolls });
         host.Screens.Register(GameScreens.TerminateMode, () => new GameScreen(GameScreens.TerminateMode, results) { TestRolls = services.TestRolls });
         host.Screens.Register(BoardDemoScreenName, () => new BoardDemoScreen(GameScreens.OfflinePlay, loop: true));

@@ -40,6 +40,8 @@ public sealed class AppFlowTests : IDisposable
 
         for (var round = 0; round < 2; round++)
         {
+            // The menu's mode opens the play page; back from the match the menu is on that page again.
+            if (round == 0) Click("ModeVsComputer");
             Click("VsCpuTab");
             Click("CpuSeats3");
             Click("PlayButton");
@@ -74,6 +76,7 @@ public sealed class AppFlowTests : IDisposable
         Dispose();
         var clock = new ManualClock();
         var host = ClientApp.CreateHost(clock, ReturningPlayer(), NullLoggerFactory.Instance, new ConfigurationBuilder().Build(), new ClientServices { RandomSeed = 5 });
+        Ludo.Client.Rooms.StartScreen.MenuSession.For(host).Destination = Ludo.Client.Rooms.StartScreen.PlayPage.PageName;
         host.Screens.Load("menu");
         host.RunFor(clock, 0.2);
         host.Input.Click(ClickScript.FindTarget(host.Root, "PlayButton")!);

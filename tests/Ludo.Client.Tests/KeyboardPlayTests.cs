@@ -48,6 +48,7 @@ public sealed class KeyboardPlayTests : IDisposable
         var host = ClientApp.CreateHost(clock, new InMemoryPreferences(), NullLoggerFactory.Instance, new ConfigurationBuilder().Build(), new ClientServices { RandomSeed = 7, TestRolls = true });
         var errors = new List<Exception>();
         host.Error += errors.Add;
+        Ludo.Client.Rooms.StartScreen.MenuSession.For(host).Destination = Ludo.Client.Rooms.StartScreen.PlayPage.PageName;
         host.Screens.Load("menu");
         var script = new ClickScript(MatchByKeys);
         var rolledByKey = 0;
@@ -84,6 +85,7 @@ public sealed class KeyboardPlayTests : IDisposable
         Dispose();
         var clock = new ManualClock();
         var host = ClientApp.CreateHost(clock, new InMemoryPreferences(), NullLoggerFactory.Instance, new ConfigurationBuilder().Build(), new ClientServices { RandomSeed = 7, TestRolls = true });
+        Ludo.Client.Rooms.StartScreen.MenuSession.For(host).Destination = Ludo.Client.Rooms.StartScreen.PlayPage.PageName;
         host.Screens.Load("menu");
         string? Focused() => host.Focus.Focused?.Name;
         void Press(Key key)

@@ -52,8 +52,8 @@ public sealed class SplashScreen : EngineScreen
         var canvas = frame.AddChild(Layouts.Column(CanvasName, theme.Spacing.Large, cross: Align.Center));
         canvas.Sizing.HorizontalAlign = Align.Center;
         canvas.Sizing.VerticalAlign = Align.Center;
-        canvas.AddChild(Styles.Text(theme, "Title", Rooms.StartScreen.StartScreen.Title, TextStyle.Display, Palette.Accent)).Text!.FontSize = theme.Type.Display * 2;
-        canvas.AddChild(Styles.Text(theme, "Subtitle", Rooms.StartScreen.StartScreen.HindiTitle, TextStyle.Title));
+        canvas.AddChild(Styles.Text(theme, "Title", Rooms.StartScreen.PlayPage.Title, TextStyle.Display, Palette.Accent)).Text!.FontSize = theme.Type.Display * 2;
+        canvas.AddChild(Styles.Text(theme, "Subtitle", Rooms.StartScreen.PlayPage.HindiTitle, TextStyle.Title));
         canvas.AddChild(Styles.Spinner(theme));
         root.AddElement(new SplashScreenController { canvas = canvas });
     }

@@ -53,7 +53,7 @@ public sealed class SignInScreen : EngineScreen
         card.Sizing.Width = SizeRule.Fill().AtMost(theme.Spacing.Huge * 15);
         card.Sizing.HorizontalAlign = Align.Center;
         card.Sizing.VerticalAlign = Align.Center;
-        card.AddChild(Styles.Text(theme, "Title", StartScreen.Title, TextStyle.Display, Palette.Accent));
+        card.AddChild(Styles.Text(theme, "Title", PlayPage.Title, TextStyle.Display, Palette.Accent));
 
         var controller = new AuthController();
         var signIn = card.AddChild(Layouts.Column(SignInPanel, theme.Spacing.Medium, cross: Align.Center));

@@ -48,6 +48,9 @@ public sealed class AppLinkOptions
 
     public string DownloadPage { get; set; } = "";
     public string SupportEmail { get; set; } = "";
+
+    /// <summary>This build's version, compared with the backend's "version_control".</summary>
+    public string Version { get; set; } = "1.0";
 }
 
 /// <summary>Every client setting the session state needs, read once from configuration.</summary>

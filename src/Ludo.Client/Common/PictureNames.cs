@@ -32,5 +32,8 @@ public static class SoundNames
     public const string OpponentTurn = "opponent_turn";
     public const string ButtonClick = "click";
 
+    /// <summary>The menu's looped background music; a long clip, kept apart from the short effects of <see cref="All"/>.</summary>
+    public const string BackgroundMusic = "bg_music";
+
     public static readonly string[] All = { PawnClicked, PawnKickedOut, DicePressed, InBetweenMovement, ReachedHome, MyTurn, OpponentTurn, ButtonClick };
 }

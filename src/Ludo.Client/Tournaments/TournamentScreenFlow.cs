@@ -60,7 +60,7 @@ public sealed class TournamentScreenFlow : Element
     public void GoBack()
     {
         Matchmaking.StopMatchmaking();
-        Host.Screens.Load(StartScreen.ScreenName);
+        Host.Screens.Load(Account.Menu.MenuScreen.ScreenName);
     }
 
     /// <summary>The player leaves a room that is still filling: his seat goes, and a card may take him in again.</summary>

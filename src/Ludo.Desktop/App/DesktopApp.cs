@@ -132,7 +132,11 @@ internal sealed class DesktopApp
                             var built = host;
                             // However the loop ends, the room's other players hear at once that this one left.
                             leaveRoom = new OnExit(() => Client.ClientApp.Close(built));
-                            host.Input.Clicked += _ => player.PlayOneShot(Ludo.Client.Common.SoundNames.ButtonClick);
+                            // The menu's sound manager clicks its own buttons (and keeps quiet when sound effects are off).
+                            host.Input.Clicked += _ =>
+                            {
+                                if (!Client.Account.Menu.soundmanager.PlaysClicks(built)) player.PlayOneShot(Ludo.Client.Common.SoundNames.ButtonClick);
+                            };
                             if (_options.FrameReportFrames is { } n) frameTimes = new FrameReport(n, MeasureEmptyFrames(n));
                             if (_options.IdleReportSeconds is { } idle) idleReport = new IdleReport(idle);
                             continue;

@@ -11,7 +11,7 @@ public static class ClipSynth
     public const int SampleRate = 44100;
 
     // Note pitches in Hz.
-    private const double A4 = 440.00, C5 = 523.25, E5 = 659.26, G5 = 783.99, C6 = 1046.50;
+    private const double A4 = 440.00, B4 = 493.88, C5 = 523.25, D5 = 587.33, E5 = 659.26, F5 = 698.46, G5 = 783.99, C6 = 1046.50;
 
     private static readonly Dictionary<string, Func<byte[]>> Recipes = new()
     {
@@ -31,6 +31,37 @@ public static class ClipSynth
     /// <summary>Every clip of <see cref="SoundNames.All"/> by name.</summary>
     public static IReadOnlyDictionary<string, byte[]> CreateAll() =>
         SoundNames.All.ToDictionary(name => name, name => Recipes[name]());
+
+    /// <summary>The effects and the menu's background music.</summary>
+    public static IReadOnlyDictionary<string, byte[]> CreateAllWithMusic()
+    {
+        var clips = SoundNames.All.ToDictionary(name => name, name => Recipes[name]());
+        clips[SoundNames.BackgroundMusic] = BackgroundMusic();
+        return clips;
+    }
+
+    /// <summary>
+    /// Eight seconds of soft bells over a slow bass, four chords of two bars each, made to loop: every note has died
+    /// away before the end, so the seam is silent. Quiet, so the effects stay above it.
+    /// </summary>
+    public static byte[] BackgroundMusic()
+    {
+        const double beat = 0.5;
+        double[][] chords =
+        [
+            [C5, E5, G5, E5], [A4, C5, E5, C5], [A4, C5, F5, C5], [B4, D5, G5, D5],
+        ];
+        double[] bass = [130.81, 110.00, 87.31, 98.00];
+        var clip = new ClipBuilder(8.0, SampleRate);
+        for (var bar = 0; bar < chords.Length; bar++)
+        {
+            var start = bar * 4 * beat;
+            clip.Tone(start, 1.8, bass[bar], bass[bar], 0.45, 0.05, [(1, 1), (2, 0.2)]);
+            for (var step = 0; step < 4; step++)
+                clip.Tone(start + step * beat, 0.45, chords[bar][step], chords[bar][step], 0.6, 0.01, ClipBuilder.Bell);
+        }
+        return clip.ToWav(-18);
+    }
 
     // Wooden clicks that come closer together and fade, like a die settling on a board.
     private static byte[] DiceRattle()

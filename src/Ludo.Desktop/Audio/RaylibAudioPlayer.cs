@@ -24,9 +24,9 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IDisposable
     private bool _muted;
     private bool _disposed;
 
-    /// <summary>Opens the sound device and loads the clips made by <see cref="ClipSynth"/>.</summary>
+    /// <summary>Opens the sound device and loads the clips made by <see cref="ClipSynth"/>, the menu's music included.</summary>
     public RaylibAudioPlayer(ILogger? log = null)
-        : this(ClipSynth.CreateAll(), log)
+        : this(ClipSynth.CreateAllWithMusic(), log)
     {
     }
 

@@ -79,8 +79,8 @@ public sealed class SettlementRetryTests
             restarted.Host.AddService(new Random(0));
             RoomServicePump.Install(restarted.Host, new OfflineRoomService(restarted.Host.Clock));
             restarted.Host.PersistentLayer.AddChild(new View("TempGameManager")).AddElement(new TempGameManager());
-            restarted.Host.Screens.Register(StartScreen.ScreenName, () => new StartScreen());
-            restarted.Host.Screens.Load(StartScreen.ScreenName);
+            restarted.Host.Screens.Register(Ludo.Client.Account.Menu.MenuScreen.ScreenName, () => new Ludo.Client.Account.Menu.MenuScreen());
+            restarted.Host.Screens.Load(Ludo.Client.Account.Menu.MenuScreen.ScreenName);
             restarted.RunUntil(() => !new FilePreferences(preferencesFile).HasKey(PendingSettlement.PreferenceKey), "the settlement to be answered");
 
             Assert.Contains(restarted.Logs.Messages(), line => line.Contains("Prize credited"));

@@ -8,7 +8,9 @@ using Ludo.Engine.Preferences;
 using Ludo.Engine.Screens;
 using Ludo.Engine.Timing;
 using Ludo.Engine.Views;
-using Menu = Ludo.Client.Rooms.StartScreen.StartScreen;
+using Ludo.Client.Account.Menu;
+using Ludo.Client.Common.Backend;
+using Ludo.Client.Rooms.StartScreen;
 
 namespace Ludo.Client.Tests.Rooms;
 
@@ -19,7 +21,8 @@ public sealed class SessionCollection
     public const string Name = "Session state";
 }
 
-/// <summary>A headless app showing the menu, with the offline room service pumped and a stand-in game screen.</summary>
+/// <summary>A headless app showing the menu on its play page, with the offline room service pumped, no backend and a
+/// stand-in game screen.</summary>
 internal sealed class MenuHarness : IDisposable
 {
     public MenuHarness(string playerId = "42", string name = "Asha", Random? random = null)
@@ -34,13 +37,15 @@ internal sealed class MenuHarness : IDisposable
         Host = new EngineHost(Clock, Preferences);
         // The app registers the host's source of chance; this bare host does it by hand.
         Host.AddService(random ?? new Random(0));
+        Host.AddService<IBackendTransport>(new UnreachableBackend());
         Rooms = new OfflineRoomService(Host.Clock);
         RoomServicePump.Install(Host, Rooms);
         Host.PersistentLayer.AddChild(new View("TempGameManager")).AddElement(new TempGameManager());
-        Host.Screens.Register(Menu.ScreenName, () => new Menu(random));
+        Host.Screens.Register(MenuScreen.ScreenName, () => new MenuScreen(random));
         Host.Screens.Register(new DelegateScreen(GameScreens.OfflinePlay, (_, _) => { }));
         Host.Screens.Loaded += Loads.Add;
-        Host.Screens.Load(Menu.ScreenName);
+        MenuSession.For(Host).Destination = PlayPage.PageName;
+        Host.Screens.Load(MenuScreen.ScreenName);
         Host.RunFrame();
     }
 

@@ -11,7 +11,8 @@ using Ludo.Engine.Timing;
 using Ludo.Engine.Views;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging.Abstractions;
-using Menu = Ludo.Client.Rooms.StartScreen.StartScreen;
+using Menu = Ludo.Client.Rooms.StartScreen.PlayPage;
+using MenuScreen = Ludo.Client.Account.Menu.MenuScreen;
 
 namespace Ludo.Client.Tests.Rooms;
 
@@ -102,6 +103,8 @@ public sealed class MenuLayoutTests : IDisposable
         Click(host, HowToPlayPopup.CloseButtonName);
         Assert.Equal("offlineplay", host.Screens.CurrentName);
 
+        Ludo.Client.Rooms.StartScreen.MenuSession.For(host).Destination = Ludo.Client.Rooms.StartScreen.PlayPage.PageName;
+
         host.Screens.Load("menu");
         host.RunFor(_clock, 0.2);
         Click(host, Menu.PlayButton);
@@ -182,8 +185,11 @@ public sealed class MenuLayoutTests : IDisposable
     {
         Dispose();
         _preferences.SetString(PreferenceKeys.Lang, lang);
+        // A returning player: the first menu start would store English.
+        _preferences.SetString(PreferenceKeys.FirstTime, PreferenceKeys.Yes);
         var host = ClientApp.CreateHost(_clock, _preferences, NullLoggerFactory.Instance, new ConfigurationBuilder().Build(), new ClientServices { RandomSeed = 11 });
         host.SetViewport(width, height);
+        Ludo.Client.Rooms.StartScreen.MenuSession.For(host).Destination = Ludo.Client.Rooms.StartScreen.PlayPage.PageName;
         host.Screens.Load("menu");
         host.RunFor(_clock, 0.2);
         _host = host;

@@ -5,7 +5,8 @@ using Ludo.Client.Rooms;
 using Ludo.Client.Rooms.Offline;
 using Ludo.Client.Rooms.OfflineSetup;
 using Ludo.Engine.Views;
-using Menu = Ludo.Client.Rooms.StartScreen.StartScreen;
+using Menu = Ludo.Client.Rooms.StartScreen.PlayPage;
+using MenuScreen = Ludo.Client.Account.Menu.MenuScreen;
 
 namespace Ludo.Client.Tests.Rooms;
 
@@ -186,7 +187,7 @@ public sealed class OfflineSetupTests
         menu.Host.RunFrame();
 
         var started = panelActive && playPressed;
-        Assert.Equal(started ? GameScreens.OfflinePlay : Menu.ScreenName, menu.CurrentScreen);
+        Assert.Equal(started ? GameScreens.OfflinePlay : MenuScreen.ScreenName, menu.CurrentScreen);
         Assert.Equal(started ? 2 : 0, menu.Setup.playersInfo.Count);
     }
 
@@ -202,11 +203,11 @@ public sealed class OfflineSetupTests
         menu.Click(Menu.PlayButton);
         menu.Host.RunFrame();
 
-        Assert.Equal([Menu.ScreenName, GameScreens.OfflinePlay], menu.Loads);
+        Assert.Equal([MenuScreen.ScreenName, GameScreens.OfflinePlay], menu.Loads);
         Assert.Equal(["Asha", "_Bot", "_Bot"], menu.Setup.playersInfo.Select(s => s.isBot ? s.playerName[..4] : s.playerName));
         Assert.True(menu.Rooms.InRoom);
 
-        menu.Host.Screens.Load(Menu.ScreenName);
+        menu.Host.Screens.Load(MenuScreen.ScreenName);
         menu.Host.RunFrame();
 
         Assert.False(menu.Rooms.OfflineMode || menu.Rooms.IsConnected || menu.Rooms.InRoom);
@@ -224,11 +225,11 @@ public sealed class OfflineSetupTests
         using var menu = new MenuHarness();
         menu.Click(tab);
 
-        menu.Host.Screens.Load(Menu.ScreenName);
+        menu.Host.Screens.Load(MenuScreen.ScreenName);
         menu.Host.RunFrame();
 
         Assert.True(menu.Find(page).ActiveInHierarchy);
-        Assert.Equal(1, menu.Host.Screens.CurrentRoot!.DescendantsAndSelf().Count(v => v.Name.EndsWith("Page", StringComparison.Ordinal) && v.ActiveInHierarchy));
+        Assert.Equal(1, menu.Host.Screens.CurrentRoot!.DescendantsAndSelf().Count(v => v.Name.EndsWith("Page", StringComparison.Ordinal) && v.Name != Menu.PageName && v.ActiveInHierarchy));
     }
 
     [Fact]

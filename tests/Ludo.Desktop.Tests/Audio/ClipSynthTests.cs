@@ -81,4 +81,18 @@ public sealed class ClipSynthTests
         }
         return (previous * previous) + (beforePrevious * beforePrevious) - (coefficient * previous * beforePrevious);
     }
+
+    [Fact]
+    public void The_menu_music_is_a_long_quiet_loop_that_has_died_away_before_its_seam()
+    {
+        var music = WavFile.Parse(ClipSynth.BackgroundMusic());
+        var loudestEffect = SoundNames.All.Max(clip => WavFile.Parse(ClipSynth.Create(clip)!).Peak);
+        var tail = music.SampleRate / 20;
+
+        Assert.InRange(music.Seconds, 6, 12);
+        Assert.InRange(music.Peak, QuietestPeak, loudestEffect);
+        // Looped, the end meets the start: both quiet, so the seam makes no click.
+        Assert.True(music.Rms(music.Samples.Length - tail, tail) < music.Peak * 0.02, "the loop's end still sounds");
+        Assert.Equal(ClipSynth.CreateAllWithMusic()[SoundNames.BackgroundMusic], ClipSynth.BackgroundMusic());
+    }
 }

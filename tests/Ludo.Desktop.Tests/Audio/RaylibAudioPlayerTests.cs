@@ -49,7 +49,7 @@ public sealed class RaylibAudioPlayerTests
             }
 
             Assert.True(player.IsReady);
-            Assert.Equal(SoundNames.All.Order(), player.Clips.Order());
+            Assert.Equal(SoundNames.All.Append(SoundNames.BackgroundMusic).Order(), player.Clips.Order());
 
             player.MasterVolume = 0.4f;
             Assert.Equal(0.4f, Raylib.GetMasterVolume(), 3);

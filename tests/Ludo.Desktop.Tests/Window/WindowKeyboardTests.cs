@@ -21,6 +21,10 @@ public sealed class WindowKeyboardTests
             var script = Path.Combine(folder, "keys.script");
             File.WriteAllLines(script, new[]
             {
+                // The menu's vs Computer mode, by keyboard, opens the play page.
+                "waitfor ModeVsComputer",
+                "tabto ModeVsComputer",
+                "key Enter",
                 "waitfor VsCpuTab",
                 "tabto VsCpuTab",
                 "key Right",

@@ -24,6 +24,8 @@ public sealed class WindowLayoutTests : IClassFixture<WindowLayoutTests.Runs>
                 var path = Path.Combine(Folder, name + ".script");
                 File.WriteAllLines(path,
                 [
+                    "waitfor ModeVsComputer",
+                    "click ModeVsComputer",
                     "waitfor VsCpuTab",
                     "click VsCpuTab",
                     "wait 0.2",

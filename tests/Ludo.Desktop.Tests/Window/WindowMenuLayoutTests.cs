@@ -35,7 +35,7 @@ public sealed class WindowMenuLayoutTests
             var shot = Path.Combine(folder, "menu.png");
             var report = Path.Combine(folder, "layout.txt");
             var script = Path.Combine(folder, "menu.script");
-            File.WriteAllLines(script, ["waitfor VsCpuTab", .. Steps(state), "wait 0.5", "screenshot " + shot, "quit"]);
+            File.WriteAllLines(script, ["waitfor ModeVsComputer", "click ModeVsComputer", "waitfor VsCpuTab", .. Steps(state), "wait 0.5", "screenshot " + shot, "quit"]);
             var args = new List<string> { "--size", size, "--lang", lang, "--script", script, "--layout-report", report };
             var environment = new Dictionary<string, string?>();
             if (state == "PrivateRoom")

@@ -26,6 +26,8 @@ public sealed class WindowOnlineTests
             // Under load a window's fixed-step game clock can run ahead of the shared start time; wait until the match clock shows.
             string[] FindMatch(string views, double seconds) =>
             [
+                "waitfor ModeQuickMatch",
+                "click ModeQuickMatch",
                 "waitfor OnlineTab",
                 "click OnlineTab",
                 "wait 0.2",

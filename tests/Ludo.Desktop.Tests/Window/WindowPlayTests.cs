@@ -17,6 +17,8 @@ public sealed class WindowPlayTests
             var script = Path.Combine(folder, "play.script");
             File.WriteAllLines(script, new[]
             {
+                "waitfor ModeVsComputer",
+                "click ModeVsComputer",
                 "waitfor VsCpuTab",
                 "click VsCpuTab",
                 "wait 0.2",

@@ -7,7 +7,8 @@ namespace Ludo.Client.Common.Localization;
 /// <summary>
 /// The game's string table (strings.json, built into the assembly) and the ways a view shows a text of it. A view
 /// shown by key carries a <see cref="TranslatedLabel"/> that follows the stored language; it is laid out in the
-/// language stored at that moment (English when none is).
+/// language stored at that moment (English when none is). A subsystem may keep its labels in a table of its own, an
+/// embedded resource named "*.strings.json": the tables are read as one, and a key in two of them is a fault.
 /// </summary>
 public static class ClientText
 {
@@ -54,8 +55,17 @@ public static class ClientText
 
     private static StringTable Load()
     {
-        using var stream = typeof(ClientText).Assembly.GetManifestResourceStream(Resource)
-            ?? throw new InvalidOperationException($"Embedded resource '{Resource}' is missing.");
-        return StringTable.Parse(stream, PreferenceKeys.English);
+        var assembly = typeof(ClientText).Assembly;
+        if (!assembly.GetManifestResourceNames().Contains(Resource)) throw new InvalidOperationException($"Embedded resource '{Resource}' is missing.");
+        var merged = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        foreach (var name in assembly.GetManifestResourceNames().Where(n => n == Resource || n.EndsWith(".strings.json", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            using var stream = assembly.GetManifestResourceStream(name)!;
+            var part = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, string>>>(stream)
+                ?? throw new FormatException($"The string table {name} is empty.");
+            foreach (var (key, texts) in part)
+                if (!merged.TryAdd(key, texts)) throw new FormatException($"The label key '{key}' is in two string tables ({name}).");
+        }
+        return StringTable.Parse(System.Text.Json.JsonSerializer.Serialize(merged), PreferenceKeys.English);
     }
 }

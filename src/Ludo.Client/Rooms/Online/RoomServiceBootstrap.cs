@@ -47,19 +47,28 @@ public sealed class RoomServiceBootstrap : Element
         Rooms.Disconnected -= OnDisconnected;
     }
 
-    public void ConnectToRoomServer()
+    /// <param name="showLoading">Show the loading panel over the screen while connecting; the menu's own connection after
+    /// each details load goes on behind the menu instead.</param>
+    public void ConnectToRoomServer(bool showLoading = true)
     {
         var rooms = Rooms;
         if (rooms.IsConnected)
         {
-            loadingPanel?.SetActive(false);
+            if (showLoading) loadingPanel?.SetActive(false);
             if (rooms.InLobby) Ready?.Invoke();
-            else if (!rooms.InRoom) rooms.JoinLobby();
+            else if (!rooms.InRoom)
+            {
+                // Connected by an earlier call whose notice has not come yet: the lobby is joined here, under the name.
+                rooms.NickName = GameManager.Instance.MyName;
+                rooms.JoinLobby();
+            }
             return;
         }
-        loadingPanel?.SetActive(true);
+        if (showLoading) loadingPanel?.SetActive(true);
         var preferences = Host.Preferences;
         rooms.AuthValues = new RoomAuthValues(preferences.GetString(PreferenceKeys.PlayerId), preferences.GetString(PreferenceKeys.Token));
+        // The connection carries the name, whichever notice comes first.
+        rooms.NickName = GameManager.Instance.MyName;
         rooms.ConnectUsingSettings();
     }
 

@@ -27,14 +27,14 @@ internal static class MenuPage
         page.AddChild(Text(theme, "Hint", hint, wrap: true));
         page.AddChild(Text(theme, "SeatsLabel", Key("start.number_of_players"), TextStyle.Caption, Palette.TextMuted));
         var row = page.AddChild(Layouts.Row("Seats", theme.Spacing.Large, main: Align.Center));
-        var choices = SeatChoices(theme, row, seats => StartScreen.SeatButton(vsCpu, seats), wide: true);
+        var choices = SeatChoices(theme, row, seats => PlayPage.SeatButton(vsCpu, seats), wide: true);
         var fields = new List<TextField>();
         if (!vsCpu)
         {
             var names = page.AddChild(Layouts.Row("PlayerNames", theme.Spacing.Medium, cross: Align.Start, main: Align.Center));
             for (var seat = 1; seat < 4; seat++)
             {
-                var field = names.Add(new TextField(theme, StartScreen.PlayerNameField(seat), "", new TextFieldOptions { MaxLength = NameLength }));
+                var field = names.Add(new TextField(theme, PlayPage.PlayerNameField(seat), "", new TextFieldOptions { MaxLength = NameLength }));
                 Ui.Translated(field.Caption, Key("start.pass_and_play.player", seat + 1));
                 field.Field.AddElement(new Ludo.Engine.Localization.TranslatedPlaceholder("start.pass_and_play.type_name"));
                 field.Sizing.Width = SizeRule.Fill().AtMost(theme.Spacing.Huge * 6);
@@ -46,17 +46,17 @@ internal static class MenuPage
 
     public static OnlinePage Online(Theme theme)
     {
-        var page = Page(theme, StartScreen.OnlinePageName);
+        var page = Page(theme, PlayPage.OnlinePageName);
         page.AddChild(Text(theme, "Hint", Key("start.online.hint"), wrap: true));
         var row = page.AddChild(Layouts.Row("Choices", theme.Spacing.Huge, cross: Align.Start, main: Align.Center));
         var seats = row.AddChild(Group(theme, "SeatsGroup", "SeatsLabel", Key("start.number_of_players")));
-        var choices = SeatChoices(theme, seats.Find("Buttons")!, StartScreen.OnlineSeatButton, wide: false);
+        var choices = SeatChoices(theme, seats.Find("Buttons")!, PlayPage.OnlineSeatButton, wide: false);
         var bets = row.AddChild(Group(theme, "BetGroup", "BetLabel", Key("start.online.entry")));
         var betButtons = new List<TextButton>();
         for (var i = 0; i < OnlineMenu.BetChoices.Length; i++)
         {
             var bet = OnlineMenu.BetChoices[i];
-            var button = Choice(theme, StartScreen.BetButton(i), bet == 0 ? Key("start.online.free") : Key("start.online.entry_amount", bet), wide: false);
+            var button = Choice(theme, PlayPage.BetButton(i), bet == 0 ? Key("start.online.free") : Key("start.online.entry_amount", bet), wide: false);
             button.Root.Text!.FontSize = theme.Type.Button;
             bets.Find("Buttons")!.AddChild(button.Root);
             betButtons.Add(button);
@@ -67,22 +67,22 @@ internal static class MenuPage
 
     public static PrivatePage Private(Theme theme)
     {
-        var page = Page(theme, StartScreen.PrivatePageName);
+        var page = Page(theme, PlayPage.PrivatePageName);
         page.AddChild(Text(theme, "Hint", Key("start.private.hint"), wrap: true));
         var row = page.AddChild(Layouts.Row("Choices", theme.Spacing.Huge, cross: Align.Start, main: Align.Center));
         var seats = row.AddChild(Group(theme, "SeatsGroup", "SeatsLabel", Key("start.private.players")));
-        var choices = SeatChoices(theme, seats.Find("Buttons")!, StartScreen.PrivateSeatButton, wide: false);
+        var choices = SeatChoices(theme, seats.Find("Buttons")!, PlayPage.PrivateSeatButton, wide: false);
         var code = row.AddChild(Group(theme, "CodeGroup", "CodeLabel", Key("start.private.join_with_code")));
         var buttons = code.Find("Buttons")!;
         // A room code is read back and typed by people: plain digits, never masked.
-        var input = buttons.AddChild(new View(StartScreen.CodeInput)
+        var input = buttons.AddChild(new View(PlayPage.CodeInput)
         {
             Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.BackgroundDeep, Outline = Palette.PanelLight, OutlineWidth = 2, CornerRadius = theme.Radius.Small },
             Text = new TextContent { FontSize = theme.Type.Title, Bold = true, Color = Palette.TextPrimary },
             Input = new TextInputBehaviour { Placeholder = "000000", CharacterLimit = 6, ContentType = InputContentType.IntegerNumber },
             Sizing = new Sizing { Width = SizeRule.Fixed(theme.Spacing.Huge * 5), Height = SizeRule.Fixed(ChoiceHeight(theme, wide: false)) },
         });
-        var join = Button(theme, StartScreen.JoinButton, Key("common.join"));
+        var join = Button(theme, PlayPage.JoinButton, Key("common.join"));
         join.Sizing.Height = SizeRule.Fixed(ChoiceHeight(theme, wide: false));
         buttons.AddChild(join.Root);
         page.AddChild(Text(theme, "PrivateNote", Key("start.private.note"), TextStyle.Caption, Palette.TextMuted, wrap: true));

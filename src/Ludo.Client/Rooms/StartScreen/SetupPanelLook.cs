@@ -12,7 +12,7 @@ namespace Ludo.Client.Rooms.StartScreen;
 /// for every further pass-and-play seat, and every chosen choice button (the one its page disabled) with an accent
 /// outline. It follows the state every frame rather than being told, so every way of changing the choice shows.
 /// </summary>
-internal sealed class SetupPanelLook(
+public sealed class SetupPanelLook(
     OfflineGamePlaySelectionUI setup,
     TabView tabs,
     IReadOnlyList<TextField> nameFields,

@@ -31,6 +31,8 @@ public sealed partial class TranslatedScreensTests : IDisposable
         GameManager.Instance.MyName = LocalIdentity.DefaultName;
         _preferences.SetString(HowToPlayPopup.SeenPreference, "yes");
         _host = ClientApp.CreateHost(_clock, _preferences, NullLoggerFactory.Instance, new ConfigurationBuilder().Build(), new ClientServices { RandomSeed = 7 });
+        // The menu opens on its play page, where the start screen's labels are.
+        MenuSession.For(_host).Destination = PlayPage.PageName;
         _host.Screens.Load("menu");
         Frames(0.1);
     }

@@ -42,6 +42,7 @@ internal sealed class OnlineMenuHarness : IDisposable
         }).Build();
         Host = ClientApp.CreateHost(Clock, Preferences, _loggers, configuration, new ClientServices { Network = new NetworkTransports(), RoomClock = new RunningClock(0), RandomSeed = System.Random.Shared.Next() });
         Host.Screens.Loaded += Loads.Add;
+        Ludo.Client.Rooms.StartScreen.MenuSession.For(Host).Destination = Ludo.Client.Rooms.StartScreen.PlayPage.PageName;
         Host.Screens.Load("menu");
         Host.RunFrame();
         UserId = userId;

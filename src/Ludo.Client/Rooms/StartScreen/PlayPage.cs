@@ -8,18 +8,30 @@ using Ludo.Engine.Components;
 using Ludo.Engine.Hosting;
 using Ludo.Engine.Layout;
 using Ludo.Engine.Views;
-using EngineScreen = Ludo.Engine.Screens.Screen;
 using static Ludo.Client.Common.Localization.TextKey;
 
 namespace Ludo.Client.Rooms.StartScreen;
 
-/// <summary>
-/// The menu: the game title and the match setup with its four pages: versus the computer, pass and play on this
-/// device, a public match online and a private room with friends; the online overlays above them.
-/// </summary>
-public sealed class StartScreen(Random? random = null) : EngineScreen
+/// <summary>What the menu holds of the play page: the page itself, its way back, and its online parts.</summary>
+public sealed record PlayPageParts(View Page, TextButton Back, RoomServiceBootstrap Bootstrap, OnlineMenu Online, SetupPanelLook Look, Func<bool> RoomInUse)
 {
-    public const string ScreenName = "menu";
+    /// <summary>Shows the page on one of its tabs.</summary>
+    public void Open(int tab)
+    {
+        Look.SelectTab(tab);
+        Page.SetActive(true);
+    }
+}
+
+/// <summary>
+/// The play page of the menu: the game title and the match setup with its four tabs: versus the computer, pass and
+/// play on this device, a public match online and a private room with friends; the online overlays above them. A
+/// player who has not signed in gets the two tabs of this device only.
+/// </summary>
+public static class PlayPage
+{
+    public const string PageName = "PlayPage";
+    public const string BackButton = "PlayBack";
 
     public const string Title = "Ludo";
     public const string HindiTitle = "लूडो खेलें";
@@ -31,7 +43,6 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
     public const string VsPlayersPage = "VsPlayersPage";
     public const string PlayButton = "PlayButton";
     public const string HelpButton = "HelpButton";
-    public const string TournamentsButton = "TournamentsButton";
     public const string SetupPanel = "OfflineSetup";
     public const string SetupTabs = "SetupTabs";
     public const string OnlineTab = "OnlineTab";
@@ -52,26 +63,24 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
     /// <summary>The name field of a pass-and-play seat (1 to 3; seat 0 is this device's player).</summary>
     public static string PlayerNameField(int seat) => "PlayerName" + seat;
 
-    public override string Name => ScreenName;
-
-    private OnlineMenu? OnlineMenu { get; set; }
-
-    public override void Build(View root, EngineHost host)
+    /// <summary>Builds the page (and its overlays) on the screen <paramref name="root"/>; the page starts hidden.</summary>
+    /// <param name="offlineOnly">No one has signed in: only the tabs of this device are offered.</param>
+    public static PlayPageParts Build(View root, EngineHost host, Random? random = null, bool offlineOnly = false)
     {
         // Back on the menu after an offline match: the next online connection must find the client offline-free.
         if (host.FindService<IRoomService>() is { OfflineMode: true } rooms) rooms.OfflineMode = false;
         var theme = GameTheme.Instance;
-        // A match settlement that a previous run could not get answered is sent again.
-        Results.SettlementSender.For(host).ResumePending();
+        if (!offlineOnly) Results.SettlementSender.For(host).ResumePending();
 
-        root.AddChild(new View("Background")
-        {
-            StretchToParent = true,
-            Shape = new ShapeContent { Kind = ShapeKind.Rectangle, Fill = Palette.BackgroundDeep },
-        });
-        root.AddChild(new View(StaticPicturesView)).AddElement(new StaticProfilePicManager());
+        if (StaticProfilePicManager.instance is null) root.AddChild(new View(StaticPicturesView)).AddElement(new StaticProfilePicManager());
 
-        var frame = root.AddChild(Layouts.Screen("Frame", new Thickness(theme.Spacing.Medium)));
+        var page = root.AddChild(Layouts.Screen(PageName));
+        var backdrop = page.AddChild(Styles.Dimmer(theme, "Backdrop"));
+        // A rounded rectangle of radius 0: drawn like every shape in order, where a full-window rectangle would be a clear
+        // of the screen that shapes queued before it can outlast.
+        backdrop.Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.BackgroundDeep, CornerRadius = 0 };
+        var frame = page.AddChild(Layouts.Screen("Frame", new Thickness(theme.Spacing.Medium)));
+        frame.Sized(SizeRule.Fill(), SizeRule.Fill());
         var content = frame.AddChild(Layouts.Grid("Content", [SizeRule.Fill(), SizeRule.Auto, SizeRule.Fill()], [SizeRule.Auto, SizeRule.Auto, SizeRule.Auto, SizeRule.Fill()]));
         var grid = (GridContainer)content.Container!;
         grid.RowSpacing = theme.Spacing.Tiny;
@@ -97,14 +106,13 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         help.Sizing.HorizontalAlign = Align.End;
         help.Sizing.VerticalAlign = Align.Start;
         content.AddChild(help.Root);
-        // Tournaments: where money is played; a screen of its own.
-        var tournaments = MenuPage.Button(theme, TournamentsButton, Key("tournament.title"), small: true);
-        tournaments.Sizing.Column = 0;
-        tournaments.Sizing.Row = 0;
-        tournaments.Sizing.RowSpan = 2;
-        tournaments.Sizing.HorizontalAlign = Align.Start;
-        tournaments.Sizing.VerticalAlign = Align.Start;
-        content.AddChild(tournaments.Root);
+        var back = MenuPage.Button(theme, BackButton, Key("common.back"), ButtonKind.Secondary, small: true);
+        back.Sizing.Column = 0;
+        back.Sizing.Row = 0;
+        back.Sizing.RowSpan = 2;
+        back.Sizing.HorizontalAlign = Align.Start;
+        back.Sizing.VerticalAlign = Align.Start;
+        content.AddChild(back.Root);
 
         var panel = content.AddChild(MenuPage.Cell(Styles.Panel(theme, SetupPanel), 0, 3));
         panel.Sizing.ColumnSpan = 3;
@@ -225,6 +233,16 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         look.Subscribe(privateRoom.Leave.Root.Button!, online.LeavePrivateRoom);
         look.Subscribe(privateRoom.Invite.Root.Button!, online.InviteFriends);
         look.Subscribe(privateRoom.Play.Root.Button!, privateRoom.Panel.OnClick_PlayBtn);
+        if (offlineOnly)
+        {
+            tabs.Tab(SetupPanelLook.OnlineTabIndex).SetVisible(false);
+            tabs.Tab(SetupPanelLook.PrivateTabIndex).SetVisible(false);
+            if (memory.Page >= SetupPanelLook.OnlineTabIndex) look.SelectTab(SetupPanelLook.VsPlayersTabIndex);
+        }
+        page.SetActive(false);
+        // The menu's own matchmaking holds the room while one of its pop-ups is open.
+        bool RoomInUse() => waiting.Root.ActiveInHierarchy || privateRoom.Root.ActiveInHierarchy || online.IsBusy;
+        return new PlayPageParts(page, back, bootstrap, online, look, RoomInUse);
     }
 
     private static void AddTab(TabView tabs, string name, Ludo.Client.Common.Localization.TextKey title, View page)
