@@ -10,12 +10,24 @@ namespace Ludo.Client.Tournaments;
 public static class MenuFigures
 {
     /// <summary>The main wallet's balance less what pending withdrawals hold.</summary>
-    public static float wallet_balance;
+    public static float wallet_balance
+    {
+        get => Account.Menu.game_player.wallet_balance;
+        set => Account.Menu.game_player.wallet_balance = value;
+    }
 
-    public static float bonus_wallet_balance;
+    public static float bonus_wallet_balance
+    {
+        get => Account.Menu.game_player.bonus_wallet_balance;
+        set => Account.Menu.game_player.bonus_wallet_balance = value;
+    }
 
     /// <summary>A card may send the player into a tournament room now.</summary>
-    public static bool waitingpanel = true;
+    public static bool waitingpanel
+    {
+        get => Account.Menu.game_player.waitingpanel;
+        set => Account.Menu.game_player.waitingpanel = value;
+    }
 
     /// <summary>What a fresh menu start sets.</summary>
     public static void Reset()
@@ -26,20 +38,15 @@ public static class MenuFigures
     }
 }
 
-/// <summary>The menu's refresh chain (withdrawals, wallet history, player details), started after money moved.</summary>
-public interface IWalletRefresh
-{
-    void StartRefreshChain();
-}
-
-/// <summary>Used until the menu registers its own chain: nothing to refresh.</summary>
-public sealed class NoWalletRefresh : IWalletRefresh
-{
-    public void StartRefreshChain() { }
-}
-
 public static class WalletRefresh
 {
-    /// <summary>The host's chain, or the no-op one.</summary>
-    public static IWalletRefresh For(EngineHost host) => host.FindService<IWalletRefresh>() ?? new NoWalletRefresh();
+    /// <summary>The host's refresh chain, or one that refreshes nothing.</summary>
+    public static Wallet.IWalletRefresh For(EngineHost host) => host.FindService<Wallet.IWalletRefresh>() ?? NoRefresh.Instance;
+
+    private sealed class NoRefresh : Wallet.IWalletRefresh
+    {
+        public static readonly NoRefresh Instance = new();
+
+        public void Refresh() { }
+    }
 }

@@ -61,6 +61,6 @@ public sealed class refund : Element, IEntryRefund
         ClientText.Set(transaction_message.Title, Key("refund.title"));
         ClientText.Set(transaction_message.Message, Key("refund.issued"));
         OwnScreen?.SetActive(false);
-        WalletRefresh.For(Host).StartRefreshChain();
+        WalletRefresh.For(Host).Refresh();
     }
 }

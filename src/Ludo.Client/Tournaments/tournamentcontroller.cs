@@ -313,7 +313,7 @@ public sealed class tournamentcontroller : Element
         room_operator = answer.Text("operator") ?? "";
         _roomNo = answer.Text("room_no") ?? "";
         CustomLogger.ShowLog(room_operator, this);
-        WalletRefresh.For(Host).StartRefreshChain();
+        WalletRefresh.For(Host).Refresh();
         if (fee != 0 && Host.Preferences.GetString(PreferenceKeys.FirstRegistration) == PreferenceKeys.Yes)
             StartRoutine(ReferrerReward());
     }

@@ -127,7 +127,6 @@ internal sealed class DesktopApp
                             host.AddService<Client.Wallet.IPaymentBrowser>(paymentBrowser);
                             // The wallet's order references carry the local date and time.
                             host.AddService(TimeProvider.System);
-                            if (_options.WalletDebug) WalletDebugRoute.Install(host);
                             host.AddService<Ludo.Engine.Layout.ITextMeasurer>(new ShapedTextMeasurer(rasterizer));
                             var built = host;
                             // However the loop ends, the room's other players hear at once that this one left.

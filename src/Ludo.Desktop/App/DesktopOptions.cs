@@ -71,9 +71,6 @@ internal sealed partial record DesktopOptions
     /// <summary>Start the embedded services even for a run that plays offline.</summary>
     public bool WithServices { get; init; }
 
-    /// <summary>Two small buttons that open the wallet's add-money and withdrawal pop-ups, until the menu's wallet page does.</summary>
-    public bool WalletDebug { get; init; }
-
     /// <summary>The player may go online: the start screen, not a watched match, demo, screenshot, script or measurement.</summary>
     public bool PlaysOnline => Mode == StartMode.Menu && ReplayPath is null && !FixedStep && FrameReportFrames is null && IdleReportSeconds is null;
 
@@ -118,7 +115,6 @@ internal sealed partial record DesktopOptions
                 case "--test-rolls": options = options with { TestRolls = true }; break;
                 case "--remote": options = options with { Remote = true }; break;
                 case "--services": options = options with { WithServices = true }; break;
-                case "--wallet-debug": options = options with { WalletDebug = true }; break;
                 case "--splash": options = options with { Splash = true }; break;
                 case "--verbose": options = options with { Verbose = true }; break;
                 case "--idle-report": options = options with { IdleReportSeconds = PositiveNumber(Value(), "--idle-report") }; break;

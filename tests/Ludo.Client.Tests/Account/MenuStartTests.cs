@@ -93,17 +93,17 @@ public sealed class MenuStartTests
         using var m = new MenuFixture();
         m.Open();
         m.Click(MenuScreen.WalletButton);
-        m.Click(Wallet.WalletPage.AddMoneyButton);
+        m.Click(Ludo.Client.Wallet.WalletPage.AddMoneyButton);
         Assert.Equal("Coming soon", m.Text("MenuToast"));
 
         var flows = new RecordingFlows();
-        m.T.Host.AddService<Wallet.IWalletFlows>(flows);
-        m.Click(Wallet.WalletPage.AddMoneyButton);
-        m.Click(Wallet.WalletPage.WithdrawButton);
+        m.T.Host.AddService<Ludo.Client.Wallet.IWalletFlows>(flows);
+        m.Click(Ludo.Client.Wallet.WalletPage.AddMoneyButton);
+        m.Click(Ludo.Client.Wallet.WalletPage.WithdrawButton);
         Assert.Equal([("add", m.T.Host.Screens.CurrentRoot), ("withdraw", m.T.Host.Screens.CurrentRoot)], flows.Opened);
     }
 
-    private sealed class RecordingFlows : Wallet.IWalletFlows
+    private sealed class RecordingFlows : Ludo.Client.Wallet.IWalletFlows
     {
         public List<(string, Engine.Views.View?)> Opened { get; } = new();
         public void OpenAddMoney(Engine.Views.View menuRoot) => Opened.Add(("add", menuRoot));

@@ -37,7 +37,8 @@ public sealed partial class WindowWalletTests
             var script = Path.Combine(folder, "wallet.script");
             File.WriteAllLines(script,
             [
-                "waitfor DebugAddMoney", "click DebugAddMoney", "waitfor AddAmount/Field", "wait 1",
+                // The menu's wallet page opens the add-money pop-up, whose own Add Money button then covers the page's.
+                "waitfor WalletButton", "click WalletButton", "waitfor AddMoneyButton", "click AddMoneyButton", "waitfor AddAmount/Field", "wait 1",
                 "type AddAmount/Field 100", "click Coupon_xtra_ten", "click AddMoneyButton",
                 // The payer below pays meanwhile; the wait is game time, many seconds of real time.
                 "waitfor CheckPayment", "wait 900", "click CheckPayment", "wait 3", "screenshot " + shot, "quit",
@@ -46,7 +47,7 @@ public sealed partial class WindowWalletTests
             using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(150));
             var payer = PayTheFirstLinkAsync(folder, "http://127.0.0.1:" + ports["PaymentGatewayPort"], cancel.Token);
             var run = await Task.Run(() => DesktopAppRunner.Run(
-                ["--services", "--wallet-debug", "--script", script, "--views-json", views, "--layout-report", report], environment, timeoutSeconds: 150));
+                ["--services", "--script", script, "--views-json", views, "--layout-report", report], environment, timeoutSeconds: 150));
             await cancel.CancelAsync();
             var receipt = await payer;
 

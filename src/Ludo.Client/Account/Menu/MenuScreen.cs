@@ -123,13 +123,18 @@ public sealed class MenuScreen(Random? random = null) : EngineScreen
         var walletPage = new DestinationPage(theme, WalletPageName, Key("menu.wallet"));
         var wallet = walletPage.Body.Add(new WalletPage(theme, "Wallet"));
         var profilePage = new DestinationPage(theme, ProfilePageName, Key("menu.profile"));
-        var profile = profilePage.Body.Add(new ProfilePage(theme, "Profile"));
+        // The profile scrolls: its figures, the photo editor and the player's own dice counts.
+        var profileScroll = profilePage.Body.Add(new ScrollList(theme, "ProfileScroll", theme.Spacing.Medium));
+        profileScroll.Sizing.Height = SizeRule.Fill();
+        var profile = profileScroll.Content.Add(new ProfilePage(theme, "Profile"));
         var settingsPage = new DestinationPage(theme, SettingsPageName, Key("menu.settings"));
         var settings = settingsPage.Body.Add(new SettingsPage(theme, "Settings"));
         var referPage = new DestinationPage(theme, ReferPageName, Key("menu.refer"));
         var refer = referPage.Body.Add(new ReferPage(theme, "Refer"));
         foreach (var page in new[] { walletPage, profilePage, settingsPage, referPage }) root.AddChild(page.Root);
         var play = PlayPage.Build(root, host, random);
+        profile.AddSection(new EditProfilePanel(theme, root, topPicture: avatar, profilePicture: profile.profile_avatar).Root);
+        profile.AddSection(new LuckPanel(theme).Root);
 
         var loader = root.Add(new LoaderOverlay(theme, "Loader"));
         Ui.Translated(loader.Status, Key("menu.please_wait"));
@@ -171,6 +176,8 @@ public sealed class MenuScreen(Random? random = null) : EngineScreen
             Toast = toast,
         };
         var menu = root.AddElement(new game_player { Views = views, Bootstrap = play.Bootstrap, RoomInUse = play.RoomInUse });
+        // Money moved in a wallet flow: this menu runs its refresh chain (a later screen's menu registers its own).
+        host.AddService<IWalletRefresh>(new MenuWalletRefresh(menu));
         var sounds = root.AddElement(new soundmanager());
         var modeSelection = root.AddElement(new ModeSelectionManager());
 
@@ -228,12 +235,12 @@ public sealed class MenuScreen(Random? random = null) : EngineScreen
         menu.Subscribe(wallet.AddMoney.Root.Button!, () =>
         {
             if (host.FindService<IWalletFlows>() is { } flows) flows.OpenAddMoney(root);
-            else menu.ShowToast(Key("menu.coming_soon"));
+            else WalletFlows.OpenAddMoney(root);
         });
         menu.Subscribe(wallet.withdraw_button.Root.Button!, () =>
         {
             if (host.FindService<IWalletFlows>() is { } flows) flows.OpenWithdraw(root);
-            else menu.ShowToast(Key("menu.coming_soon"));
+            else WalletFlows.OpenWithdraw(root);
         });
 
         // A toggle shows the stored value; a click stores the other one (the music toggle also starts or stops it).
@@ -303,5 +310,14 @@ public sealed class MenuScreen(Random? random = null) : EngineScreen
         button.Root.AddChild(Text(theme, "Title", title, TextStyle.Title, ink));
         button.Root.AddChild(Text(theme, "Hint", hint, TextStyle.Caption, accent ? Palette.BackgroundDeep : Palette.TextMuted, wrap: true));
         return button;
+    }
+}
+
+/// <summary>The wallet flows' refresh: the menu's chain (withdrawals, wallet history, player details) while it is shown.</summary>
+internal sealed class MenuWalletRefresh(game_player menu) : IWalletRefresh
+{
+    public void Refresh()
+    {
+        if (!menu.IsDestroyed) menu.refresh_player_details();
     }
 }

@@ -121,7 +121,8 @@ public static class PlayPage
         panel.Sizing.Margin = new Thickness(0, theme.Spacing.Small, 0, 0);
         panel.Container = new FlowContainer { Axis = Axis.Vertical, Spacing = theme.Spacing.Medium, CrossAlign = Align.Stretch, Padding = new Thickness(theme.Spacing.Large, theme.Spacing.Medium) };
 
-        panel.Add(new Rejoin.RejoinOffer(theme, action => OnlineMenu?.GoOnline(action)));
+        OnlineMenu? onlineMenu = null;
+        panel.Add(new Rejoin.RejoinOffer(theme, action => onlineMenu?.GoOnline(action)));
         var tabs = panel.Add(new TabView(theme, SetupTabs));
         tabs.Sizing.Height = SizeRule.Fill();
         var cpu = MenuPage.Offline(theme, VsCpuPage, Key("start.vs_computer.hint"), vsCpu: true);
@@ -163,7 +164,7 @@ public static class PlayPage
             roomIdInput = privatePage.CodeInput,
             roomIdText = privateRoom.RoomCode,
         });
-        var online = OnlineMenu = root.AddElement(new OnlineMenu
+        var online = onlineMenu = root.AddElement(new OnlineMenu
         {
             Bootstrap = bootstrap,
             Matchmaking = matchmaking,
@@ -205,7 +206,6 @@ public static class PlayPage
             look.Subscribe(onlinePage.Bets[i].Root.Button!, () => online.ChooseBet(choice));
         }
         look.Subscribe(help.Root.Button!, () => HowToPlayPopup.Open(root));
-        look.Subscribe(tournaments.Root.Button!, () => host.Screens.Load(Tournaments.TournamentScreen.ScreenName));
         look.Subscribe(play.Root.Button!, () => HowToPlayPopup.OpenOnce(root, host.Preferences, () =>
         {
             switch (look.SelectedTab)
