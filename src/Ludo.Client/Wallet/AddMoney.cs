@@ -63,6 +63,8 @@ public sealed class AddMoney : Composite, IFocusScope
         _modal = new Modal(theme, "Popup");
         Root.AddChild(_modal.Root);
         _modal.Root.SetActive(true);
+        // Escape closes the front-most scope, the modal: the panel closes with it.
+        Subscribe<Action>(h => _modal.Closed += h, h => _modal.Closed -= h, Close);
         var body = _modal.Body;
         body.Sizing.Width = SizeRule.Fixed(theme.Spacing.Huge * 18);
         body.Sizing.Margin = new Thickness(theme.Spacing.Large);
@@ -132,6 +134,7 @@ public sealed class AddMoney : Composite, IFocusScope
     public void Open()
     {
         Root.SetActive(true);
+        _modal.Root.SetActive(true);
         Root.SetAsLastSibling();
         _overlay.StartRoutine(coupondetails());
     }

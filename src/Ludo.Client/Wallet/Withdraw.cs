@@ -39,14 +39,17 @@ public sealed class Withdraw : Composite, IFocusScope
     private readonly TextButton _paytmTab;
     private readonly TextButton _bankTab;
     private readonly View _withdrawable;
+    private readonly Modal _modal;
 
     internal Withdraw(Theme theme, WalletOverlay overlay) : base(theme, PanelName)
     {
         _overlay = overlay;
         Root.StretchToParent = true;
-        var modal = new Modal(theme, "Popup");
+        var modal = _modal = new Modal(theme, "Popup");
         Root.AddChild(modal.Root);
         modal.Root.SetActive(true);
+        // Escape closes the front-most scope, the modal: the panel closes with it.
+        Subscribe<Action>(h => modal.Closed += h, h => modal.Closed -= h, Close);
         var body = modal.Body;
         body.Sizing.Width = SizeRule.Fixed(theme.Spacing.Huge * 13);
         body.Sizing.Margin = new Thickness(theme.Spacing.Large);
@@ -97,6 +100,7 @@ public sealed class Withdraw : Composite, IFocusScope
     {
         Show(method);
         ClientText.Set(_withdrawable, Key("wallet.withdraw.available", Money.Show(GameManager.Instance.win_amount)));
+        _modal.Root.SetActive(true);
         Root.SetActive(true);
         Root.SetAsLastSibling();
     }

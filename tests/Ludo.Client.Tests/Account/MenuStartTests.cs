@@ -88,13 +88,15 @@ public sealed class MenuStartTests
     }
 
     [Fact]
-    public void Add_money_and_withdraw_go_to_the_registered_wallet_flows_with_the_menu_or_say_coming_soon()
+    public void Add_money_and_withdraw_open_the_wallet_flows_on_the_menu_or_the_registered_ones()
     {
         using var m = new MenuFixture();
         m.Open();
         m.Click(MenuScreen.WalletButton);
         m.Click(Ludo.Client.Wallet.WalletPage.AddMoneyButton);
-        Assert.Equal("Coming soon", m.Text("MenuToast"));
+        var addMoney = m.T.Host.Screens.CurrentRoot!.GetElementInChildren<Ludo.Client.Wallet.AddMoney>()!;
+        Assert.True(addMoney.IsOpen);
+        addMoney.Close();
 
         var flows = new RecordingFlows();
         m.T.Host.AddService<Ludo.Client.Wallet.IWalletFlows>(flows);

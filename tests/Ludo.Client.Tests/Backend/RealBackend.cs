@@ -73,6 +73,8 @@ public sealed class RealBackend : IAsyncDisposable
                 name = "Evening Cup", betAmount = bet, noPlayers = 2, noOfWinners = 1, twoPlayerWinning = prize,
                 fourPlayerWinning1 = "0", fourPlayerWinning2 = "0", fourPlayerWinning3 = "0",
                 firstStart = Clock.GetUtcNow().ToUnixTimeSeconds() + startsIn, intervalSeconds = 3600,
+                // Its prize is the winnings the test needs, more than two fees bring in.
+                guaranteedPool = true,
             }),
         };
         request.Headers.Add("X-Admin-Key", AdminKey);

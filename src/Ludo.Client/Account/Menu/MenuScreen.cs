@@ -101,6 +101,9 @@ public sealed class MenuScreen(Random? random = null) : EngineScreen
         reconnect.SetActive(false);
 
         // The modes beside the banners.
+        // A match of this player's that may still run (the game crashed or lost the network): rejoined from here.
+        PlayPageParts? playParts = null;
+        column.Add(new Rooms.Rejoin.RejoinOffer(theme, action => playParts?.Online.GoOnline(action)));
         var body = column.AddChild(Layouts.Grid("Body", [SizeRule.Fill(3), SizeRule.Fill(2)], [SizeRule.Fill()], theme.Spacing.Medium));
         body.Sizing.Height = SizeRule.Fill();
         var modes = body.AddChild(Layouts.Grid("Modes", [SizeRule.Fill(), SizeRule.Fill()], [SizeRule.Fill(), SizeRule.Fill(), SizeRule.Fill()], theme.Spacing.Medium));
@@ -132,8 +135,11 @@ public sealed class MenuScreen(Random? random = null) : EngineScreen
         var referPage = new DestinationPage(theme, ReferPageName, Key("menu.refer"));
         var refer = referPage.Body.Add(new ReferPage(theme, "Refer"));
         foreach (var page in new[] { walletPage, profilePage, settingsPage, referPage }) root.AddChild(page.Root);
-        var play = PlayPage.Build(root, host, random);
-        profile.AddSection(new EditProfilePanel(theme, root, topPicture: avatar, profilePicture: profile.profile_avatar).Root);
+        var play = playParts = PlayPage.Build(root, host, random);
+        var photoEditor = new EditProfilePanel(theme, root, topPicture: avatar, profilePicture: profile.profile_avatar);
+        // The page's own avatar above shows the photo: the editor brings only its buttons and messages.
+        photoEditor.Root.Find(EditProfilePanel.PhotoName)?.SetActive(false);
+        profile.AddSection(photoEditor.Root);
         profile.AddSection(new LuckPanel(theme).Root);
 
         var loader = root.Add(new LoaderOverlay(theme, "Loader"));

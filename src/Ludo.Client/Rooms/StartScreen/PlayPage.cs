@@ -121,8 +121,6 @@ public static class PlayPage
         panel.Sizing.Margin = new Thickness(0, theme.Spacing.Small, 0, 0);
         panel.Container = new FlowContainer { Axis = Axis.Vertical, Spacing = theme.Spacing.Medium, CrossAlign = Align.Stretch, Padding = new Thickness(theme.Spacing.Large, theme.Spacing.Medium) };
 
-        OnlineMenu? onlineMenu = null;
-        panel.Add(new Rejoin.RejoinOffer(theme, action => onlineMenu?.GoOnline(action)));
         var tabs = panel.Add(new TabView(theme, SetupTabs));
         tabs.Sizing.Height = SizeRule.Fill();
         var cpu = MenuPage.Offline(theme, VsCpuPage, Key("start.vs_computer.hint"), vsCpu: true);
@@ -164,7 +162,7 @@ public static class PlayPage
             roomIdInput = privatePage.CodeInput,
             roomIdText = privateRoom.RoomCode,
         });
-        var online = onlineMenu = root.AddElement(new OnlineMenu
+        var online = root.AddElement(new OnlineMenu
         {
             Bootstrap = bootstrap,
             Matchmaking = matchmaking,
