@@ -53,7 +53,10 @@ public sealed class WindowSignInTests
             "click VerifyButton",
             "waitgone VerifyButton",
             "click SubmitButton",
-            "waitfor PlayButton",
+            // The menu: the player's name and balance once the details have loaded.
+            "waitfor WalletButton",
+            "waittext PlayerName Priya",
+            "waittext TopBalance ₹",
             "wait 1",
             "screenshot " + menuShot,
             "quit",
@@ -90,6 +93,8 @@ public sealed class WindowSignInTests
             Assert.True(File.Exists(profileShot) && File.Exists(menuShot));
             var drawn = JsonSerializer.Deserialize<List<WindowScreenshotTests.ViewEntry>>(File.ReadAllText(views))!;
             Assert.Contains(drawn, v => v.Path.StartsWith("Screen/menu/", StringComparison.Ordinal));
+            Assert.Contains(drawn, v => v.Path.EndsWith("/PlayerName", StringComparison.Ordinal) && v.Text == "Priya Nair");
+            Assert.Contains(drawn, v => v.Path.Contains("/TopBalance", StringComparison.Ordinal) && v.Text == "₹ 0");
             var preferences = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "preferences.json"))).RootElement;
             Assert.Equal("yes", preferences.GetProperty("login").GetString());
             Assert.Equal(mobile, preferences.GetProperty("mobilenumber").GetString());
@@ -98,7 +103,7 @@ public sealed class WindowSignInTests
             // The next start goes from the splash straight to the menu.
             var secondViews = Path.Combine(folder, "second.json");
             var second = Path.Combine(folder, "second.script");
-            File.WriteAllLines(second, ["waitlimit 50000", "waitfor PlayButton", "screenshot " + Path.Combine(folder, "second.png"), "quit"]);
+            File.WriteAllLines(second, ["waitlimit 50000", "waitfor WalletButton", "waittext PlayerName Priya", "screenshot " + Path.Combine(folder, "second.png"), "quit"]);
             var rerun = DesktopAppRunner.Run(["--services", "--splash", "--script", second, "--views-json", secondViews], environment, 120);
             Assert.True(rerun.ExitCode == 0, $"exit {rerun.ExitCode}: {rerun.Errors}");
             var again = JsonSerializer.Deserialize<List<WindowScreenshotTests.ViewEntry>>(File.ReadAllText(secondViews))!;

@@ -38,7 +38,8 @@ public sealed partial class WindowWalletTests
             File.WriteAllLines(script,
             [
                 // The menu's wallet page opens the add-money pop-up, whose own Add Money button then covers the page's.
-                "waitfor WalletButton", "click WalletButton", "waitfor AddMoneyButton", "click AddMoneyButton", "waitfor AddAmount/Field", "wait 1",
+                // The player's name shows once the menu has signed in and loaded the details.
+                "waitfor WalletButton", "waittext PlayerName \\S", "click WalletButton", "waitfor AddMoneyButton", "click AddMoneyButton", "waitfor AddAmount/Field", "wait 1",
                 "type AddAmount/Field 100", "click Coupon_xtra_ten", "click AddMoneyButton",
                 // The payer below pays meanwhile; the wait is game time, many seconds of real time.
                 "waitfor CheckPayment", "wait 900", "click CheckPayment", "wait 3", "screenshot " + shot, "quit",
@@ -56,7 +57,11 @@ public sealed partial class WindowWalletTests
             var dump = string.Join("\n", Strings(JsonNode.Parse(File.ReadAllText(views))));
             Assert.Contains("Transaction Success", dump);
             Assert.Contains("₹ 100 Added on your wallet", dump);
-            Assert.Contains("Deposit ₹ 110", dump); // the balance, read again after the credit: 100 and 10 cash-back
+            // The wallet page's figures, read again by the menu's refresh chain after the credit: 100 and 10 cash-back.
+            var deposits = JsonNode.Parse(File.ReadAllText(views))!.AsArray()
+                .Where(v => v!["Path"]!.GetValue<string>().EndsWith("/Deposits", StringComparison.Ordinal))
+                .Select(v => v!["Text"]?.GetValue<string>());
+            Assert.Contains("₹ 110", deposits);
             Assert.True(File.ReadAllText(report).Trim().Length == 0, File.ReadAllText(report));
 
             var secret = GatewaySecret(folder);
