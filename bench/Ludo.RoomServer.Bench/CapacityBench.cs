@@ -29,7 +29,7 @@ internal static class CapacityBench
     public static async Task<CapacityStep?> RunAsync(BenchArguments args)
     {
         await using var backend = await BackendStub.StartAsync();
-        await using var servers = await ServerCluster.StartAsync(args.Nodes, backend.BaseAddress);
+        await using var servers = await ServerCluster.StartAsync(args.Nodes, backend.BaseAddress, referee: !args.NoReferee);
         var baseline = await servers.JoinedStatsAsync(TimeSpan.FromSeconds(30));
 
         // Past its open-file limit a server process fails as a whole, so the ramp stops short of the fullest node's limit.

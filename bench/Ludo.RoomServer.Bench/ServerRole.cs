@@ -23,6 +23,7 @@ internal static class ServerRole
             KeepAliveSeconds = 60,
             // The bench holds far more connections than a default node admits.
             Limits = new Ludo.ServiceHost.ServiceLimits { MaxConnections = 1_000_000 },
+            Referee = new Referee.RefereeOptions { Enabled = !args.NoReferee },
             Clustering = new ClusteringOptions
             {
                 Mode = ClusteringModes.Localhost,

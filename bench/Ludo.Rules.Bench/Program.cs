@@ -8,8 +8,9 @@ using Ludo.Rules.State;
 
 // Plays whole bot matches through the rules model alone (2, 3 and 4 seats, every mode), with lapses
 // and departures mixed in, and prints how long a match and an event take.
-// Usage: Ludo.Rules.Bench [--matches N] [--seed S] [--lapse P] [--departure P]
+// Usage: Ludo.Rules.Bench [--matches N] [--seed S] [--lapse P] [--departure P] [--seats 2|3|4]
 var matches = 20_000;
+int? onlySeats = null;
 var seed = 1;
 var lapse = 0.005;
 var departure = 0.0002;
@@ -21,8 +22,9 @@ for (var i = 0; i < args.Length; i++)
         case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--lapse": lapse = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--departure": departure = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--seats": onlySeats = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default:
-            Console.Error.WriteLine("Usage: Ludo.Rules.Bench [--matches N] [--seed S] [--lapse P] [--departure P]");
+            Console.Error.WriteLine("Usage: Ludo.Rules.Bench [--matches N] [--seed S] [--lapse P] [--departure P] [--seats 2|3|4]");
             return 2;
     }
 }
@@ -54,7 +56,7 @@ void Play(int firstSeed, int count)
     {
         var random = new Random(firstSeed + m);
         var bot = new SeededRandom(firstSeed + m);
-        var seats = 2 + m % 3;
+        var seats = onlySeats ?? 2 + m % 3;
         var setup = MatchSetup.Create(modes[m / 3 % modes.Length], Enumerable.Range(0, seats).Select(s => new SeatSetup((10 + s).ToString(CultureInfo.InvariantCulture), IsBot: true)));
         var state = MatchRules.Apply(MatchState.Start(setup), new FirstTurn(setup.Seats[0].UserId), Sender.Room).State;
         var elapsed = 0.0;

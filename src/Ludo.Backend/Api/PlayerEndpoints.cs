@@ -130,7 +130,7 @@ internal static partial class PlayerEndpoints
         {
             return Answers.BadRequest("player_id is required");
         }
-        var player = await b.Database.ReadAsync(c => Players.FiguresAsync(c, playerId), http.RequestAborted);
+        var player = await Players.FiguresAsync(b.Database, playerId, http.RequestAborted);
         if (playerId != http.PlayerId())
         {
             // Another seat at the table: only what the match screen shows.

@@ -50,20 +50,38 @@ internal static class Players
     public static Task<PlayerRow?> FindAsync(DbConnection c, DbTransaction? tx, long id) =>
         c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {Columns} FROM players WHERE id = @id", new { id }, tx);
 
+    private const string FiguresSql =
+        $"""
+        SELECT id, email, first_name, mobile_no, refer_code, join_code, banned, wins, losses,
+            (SELECT balance FROM accounts WHERE player_id = @id AND wallet = '{Wallets.Play}'),
+            (SELECT balance FROM accounts WHERE player_id = @id AND wallet = '{Wallets.Winning}'),
+            (SELECT balance FROM accounts WHERE player_id = @id AND wallet = '{Wallets.Bonus}'),
+            (SELECT CAST(COALESCE(SUM(amount), 0) AS BIGINT) FROM withdrawals WHERE player_id = @id AND status = '1')
+        FROM players WHERE id = @id
+        """;
+
     /// <summary>
-    /// The player with balances and held amount in one statement: on PostgreSQL every statement is a round trip, and on
-    /// SQLite the sub-selects are single index lookups (accounts by player, the one pending withdrawal).
+    /// The player with balances and held amount in one statement, kept prepared: every screen asks for it. On PostgreSQL
+    /// every statement is a round trip; on SQLite the sub-selects are single index lookups (accounts by player, the one
+    /// pending withdrawal).
     /// </summary>
-    public static Task<PlayerFigures?> FiguresAsync(DbConnection c, long id) =>
-        c.QuerySingleOrDefaultAsync<PlayerFigures>(
-            $"""
-            SELECT id, email, first_name, mobile_no, refer_code, join_code, banned, wins, losses,
-                (SELECT balance FROM accounts WHERE player_id = @id AND wallet = '{Wallets.Play}') AS play,
-                (SELECT balance FROM accounts WHERE player_id = @id AND wallet = '{Wallets.Winning}') AS winning,
-                (SELECT balance FROM accounts WHERE player_id = @id AND wallet = '{Wallets.Bonus}') AS bonus,
-                (SELECT COALESCE(SUM(amount), 0) FROM withdrawals WHERE player_id = @id AND status = '1') AS held
-            FROM players WHERE id = @id
-            """, new { id });
+    public static Task<PlayerFigures?> FiguresAsync(Storage.Database database, long id, CancellationToken ct) =>
+        database.ReadPreparedAsync(FiguresSql, [("@id", id)], rows => rows.Read() ? new PlayerFigures
+        {
+            Id = rows.GetInt64(0),
+            Email = rows.GetString(1),
+            FirstName = rows.GetString(2),
+            MobileNo = rows.IsDBNull(3) ? null : rows.GetString(3),
+            ReferCode = rows.GetString(4),
+            JoinCode = rows.IsDBNull(5) ? null : rows.GetString(5),
+            Banned = rows.GetInt64(6),
+            Wins = rows.GetInt64(7),
+            Losses = rows.GetInt64(8),
+            Play = rows.GetInt64(9),
+            Winning = rows.GetInt64(10),
+            Bonus = rows.GetInt64(11),
+            Held = rows.GetInt64(12),
+        } : null, ct);
 
     public static Task<PlayerRow?> FindByEmailAsync(DbConnection c, DbTransaction? tx, string email) =>
         c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {Columns} FROM players WHERE email = @email", new { email }, tx);

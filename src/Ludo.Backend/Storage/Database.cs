@@ -20,6 +20,32 @@ internal sealed class Database : IAsyncDisposable
         Dialect = dialect;
         _postgres = postgres;
         _sqliteWriter = dialect.Kind == DatabaseKind.Sqlite ? new SemaphoreSlim(1, 1) : null;
+        _prepared = dialect.Kind == DatabaseKind.Sqlite ? new PreparedReads(OpenAsync) : null;
+    }
+
+    private readonly PreparedReads? _prepared;
+
+    /// <summary>
+    /// One of the few hottest reads: <paramref name="sql"/> with its parameters, its reader handed to <paramref name="read"/>.
+    /// On SQLite the statement stays compiled on a connection kept open for it; PostgreSQL prepares its frequent statements
+    /// itself (see <see cref="PoolFor"/>).
+    /// </summary>
+    public async Task<T> ReadPreparedAsync<T>(string sql, IReadOnlyList<(string Name, object Value)> parameters,
+        Func<DbDataReader, T> read, CancellationToken ct)
+    {
+        if (_prepared is not null) return await _prepared.ReadAsync(sql, parameters, read, ct);
+        await using var connection = await OpenAsync(ct);
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        await using var rows = await command.ExecuteReaderAsync(ct);
+        return read(rows);
     }
 
     public SqlDialect Dialect { get; }
@@ -179,6 +205,7 @@ internal sealed class Database : IAsyncDisposable
         }
         else
         {
+            _prepared?.Dispose();
             SqliteConnection.ClearAllPools();
         }
     }
