@@ -62,3 +62,26 @@ public sealed class RoomDiceTests
         Assert.Same(check, h.Match.DiceCheck);
     }
 }
+
+/// <summary>A seat whose player dropped and whose seat the room keeps says so on its panel.</summary>
+public sealed class AwaySeatTests
+{
+    [Fact]
+    public void A_seat_the_room_keeps_for_its_player_shows_reconnecting_until_the_player_is_back()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "1");
+        var other = h.Seat("2").playerInfoUIController;
+        var name = other.Views.playerName.Text!.Value;
+
+        h.Room.SetRoomProperties(new Dictionary<string, object> { [RoomPresence.AwayProperty] = "2" });
+        h.Frame();
+        Assert.True(other.IsReconnecting);
+        Assert.Equal("Reconnecting…", other.Views.playerName.Text!.Value);
+        Assert.False(h.Seat("1").playerInfoUIController.IsReconnecting);
+
+        h.Room.SetRoomProperties(new Dictionary<string, object> { [RoomPresence.AwayProperty] = "" });
+        h.Frame();
+        Assert.False(other.IsReconnecting);
+        Assert.Equal(name, other.Views.playerName.Text!.Value);
+    }
+}

@@ -532,6 +532,8 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         RejoinedFrom = record.Events.Count;
         if (state.IsOver)
         {
+            // Over while this player was away: the log carries the seed already.
+            if (record.Seed is { } seed) OnDiceSeedRevealed(seed);
             ShowWonUI();
             return;
         }
