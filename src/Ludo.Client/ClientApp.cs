@@ -190,6 +190,8 @@ public static class ClientApp
     /// </summary>
     public static void StartReplay(EngineHost host, MatchRecord record, string viewer)
     {
+        if (host.FindService<IRoomService>() is Rooms.Replay.ReplayRoomService replay)
+            replay.IsCaughtUp = () => Match.Controller.OfflineGameplay.instance?.IsCaughtUp ?? true;
         var game = GameManager.Instance;
         game.Replaying = true;
         game.PrivateRoomSelected = true;

@@ -49,7 +49,7 @@ public sealed class RejoinTests(RejoinWorld world) : IClassFixture<RejoinWorld>
         {
             var (room, _) = await Seated(stays, crashing, "48");
             // A few turns in, the game is killed.
-            await stays.WaitFor("turn", from: TurnsSeen(stays, 16));
+            await Until(() => TurnsSeen(stays) >= 16);
             crashing.Crash();
 
             back = HeadlessProcess.Start(world, "Crashes", crashing.Device, RefereeWorld.Speed, epoch, 53, TwoSeatMatchSeconds, null,
@@ -94,7 +94,7 @@ public sealed class RejoinTests(RejoinWorld world) : IClassFixture<RejoinWorld>
         try
         {
             var (room, _) = await Seated(stays, crashing, "49");
-            await stays.WaitFor("turn", from: TurnsSeen(stays, 2));
+            await Until(() => TurnsSeen(stays) >= 2);
             crashing.Crash();
             await Until(() => world.RoomLog.Lines.Any(l => l.Contains($"Room {room}: {crashing.PlayerId} left (ReconnectGraceExpired)")),
                 TimeSpan.FromSeconds(RejoinWorld.GraceSeconds + 30));
@@ -130,15 +130,7 @@ public sealed class RejoinTests(RejoinWorld world) : IClassFixture<RejoinWorld>
         return (PublicMatchTests.RoomName(await creator.WaitFor("room", r => r.Contains("players=2"))), "");
     }
 
-    /// <summary>The index of the report after the first <paramref name="turns"/> turn reports, to wait for the next.</summary>
-    private static int TurnsSeen(HeadlessProcess client, int turns)
-    {
-        var seen = 0;
-        var reports = client.Reports;
-        for (var i = 0; i < reports.Count; i++)
-            if (reports[i].StartsWith("@turn ", StringComparison.Ordinal) && ++seen == turns) return i + 1;
-        return reports.Count;
-    }
+    private static int TurnsSeen(HeadlessProcess client) => client.Reports.Count(r => r.StartsWith("@turn ", StringComparison.Ordinal));
 
     /// <summary>Three copies that must fail: one person's roll changed, another seed, two events swapped.</summary>
     private static IEnumerable<(string Name, MatchRecord Record)> Tampered(MatchRecord record)

@@ -70,7 +70,9 @@ public sealed class RoomEventTests(RoomServerFixture server) : IClassFixture<Roo
 
         var received = await back.Inbox.WaitForCount<RoomEventNotice>(4);
         Assert.Equal(room.Name, session.HeldRoom);
-        Assert.Equal(new ResumeResult(room.Name, seen.Sequence + 1, missedSequences[^1], Resynced: false), resumed);
+        Assert.Equal((room.Name, seen.Sequence + 1, false), (resumed.Room, resumed.FromSequence, resumed.Resynced));
+        // The room's own notice that the seat is away may follow the missed events.
+        Assert.InRange(resumed.ToSequence, missedSequences[^1], missedSequences[^1] + 1);
         Assert.Equal([.. missedSequences, afterwards], received.Select(e => e.Sequence));
         Assert.Equal([23, 24, 25, 19], received.Select(e => e.Code));
         Assert.Equal(0.1f, received[0].Data["Speed"].ToObject());

@@ -450,6 +450,7 @@ public sealed class NetworkRoomService : IRoomConnection
         if (sameRoom && snapshot.Sequence <= _room.Sequencer.LastApplied) return;
         _room.Enter(snapshot);
         _enteredAt = snapshot.Sequence;
+        _heldRoom = null;
         _resumeInFlight = false;
         if (!sameRoom)
         {
@@ -495,6 +496,8 @@ public sealed class NetworkRoomService : IRoomConnection
     private void OnLeftRoom(LeftRoomNotice notice, RoomExit exit = RoomExit.Left)
     {
         if (notice.Room != _room.Name) return;
+        // The seat the server kept is taken back or given up: nothing is held any more.
+        _heldRoom = null;
         _room.Clear();
         _outbox.Clear();
         _seatLive = false;

@@ -83,7 +83,6 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         if (seat is null) return Outcome<SeatResumed>.Fail(RoomErrors.SeatExpired, $"No seat of yours is left in room '{Name}'.");
         seat.Attach(seed.Endpoint);
         StopSeatTimerIfIdle();
-        await PublishAway();
         ResumeResult result;
         if (_log.TryReadAfter(lastSequence, _sequence, out var missed))
         {
@@ -96,6 +95,8 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
             await SendJoined(seat, snapshot);
             result = new ResumeResult(Name, snapshot.Sequence, snapshot.Sequence, Resynced: true);
         }
+        // Back: after what it missed, everyone hears that the seat is no longer away.
+        await PublishAway();
         log.LogInformation("Room {Room}: {UserId} resumed after {LastSequence} ({Count} replayed, resynced {Resynced})",
             Name, seed.UserId, lastSequence, missed.Length, result.Resynced);
         return Outcome<SeatResumed>.Ok(new SeatResumed(result, seat.ActorNumber));

@@ -2,7 +2,15 @@ using SkiaSharp;
 
 namespace Ludo.Desktop.Tests.Window;
 
+/// <summary>Two whole matches in a window load the machine: run alone, so that timed window tests beside them keep their pace.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ReplayWindowCollection
+{
+    public const string Name = "Replay window";
+}
+
 /// <summary>A match played in the window is kept as a log; --replay of that log ends on the same frame, and --verify reads it.</summary>
+[Collection(ReplayWindowCollection.Name)]
 public sealed class WindowReplayTests
 {
     [Fact]

@@ -100,6 +100,9 @@ public sealed partial class OfflineGameplay
 
     private long _headSinceFrame;
 
+    /// <summary>No received event is waiting for this board to catch up.</summary>
+    public bool IsCaughtUp => _inbox.Count == 0;
+
     /// <summary>
     /// Events, this client's own among them, are applied in the room's order, each once this client has caught up with what
     /// came before it: the sender may already be a move ahead while a pawn here still walks or a die still rolls.

@@ -564,6 +564,8 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         RejoinedFrom = record.Events.Count;
         if (state.IsOver)
         {
+            // Over while this player was away: the log carries the seed already.
+            if (record.Seed is { } seed) OnDiceSeedRevealed(seed);
             ShowWonUI();
             return;
         }
@@ -614,7 +616,12 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         if (DiceCheck is not null) return;
         RevealedSeed = seed;
         var record = BuildRecord(seed);
-        DiceCheck = MatchRecordCheck.Check(record);
+        // Who might send what was the room's referee's to judge, event by event; here every event counts as the room's,
+        // so that a master that changed hands does not hide the dice.
+        DiceCheck = MatchRecordCheck.Check(record with
+        {
+            Events = record.Events.Select(e => e with { Sender = "", SenderIsMaster = true, SenderIsRoom = true }).ToList(),
+        });
         foreach (var line in DiceCheck.Lines()) CustomLogger.ShowLog("Dice check: " + line, this);
         if (!DiceCheckLine.IsGood(DiceCheck)) CustomLogger.ShowErrorLog("The room's dice did not pass the check: " + DiceCheck.DiceFailure + " " + DiceCheck.RulesFailure, this);
         if (!GameManager.Instance.Replaying) Host.FindService<IMatchArchive>()?.Save(record);

@@ -31,6 +31,10 @@ public sealed class RejoinOffer : Composite
     private MatchRejoin? _rejoin;
     private string? _triedRoom;
     private bool _wentOnline;
+    private double _wentOnlineAt;
+
+    /// <summary>How long going online may take before the offer says it could not rejoin.</summary>
+    public const double OnlineSeconds = 20;
 
     public RejoinOffer(Theme theme, Action<Action>? goOnline = null) : base(theme, ViewName)
     {
@@ -64,10 +68,14 @@ public sealed class RejoinOffer : Composite
         if (!rooms.IsConnected)
         {
             // The last match on this device may still run: go online to ask for its seat.
-            if (RememberedRoom.Length == 0 || _wentOnline) return;
-            _wentOnline = true;
-            Offer(Key("rejoin.rejoining"), busy: true);
-            _goOnline?.Invoke(() => { });
+            if (RememberedRoom.Length == 0) return;
+            if (!_wentOnline)
+            {
+                GoOnline();
+                return;
+            }
+            if (_button.Interactable || Time - _wentOnlineAt < OnlineSeconds) return;
+            Offer(Key("rejoin.failed"), busy: false);
             return;
         }
         if (rooms.HeldRoom is not { } held)
@@ -85,7 +93,16 @@ public sealed class RejoinOffer : Composite
 
     private void Retry()
     {
-        if (Rooms?.HeldRoom is { } held) StartRejoin(held);
+        if (Rooms is { IsConnected: false }) GoOnline();
+        else if (Rooms?.HeldRoom is { } held) StartRejoin(held);
+    }
+
+    private void GoOnline()
+    {
+        _wentOnline = true;
+        _wentOnlineAt = Time;
+        Offer(Key("rejoin.rejoining"), busy: true);
+        _goOnline?.Invoke(() => { });
     }
 
     private void StartRejoin(string room)

@@ -30,6 +30,10 @@ public sealed class ReplayRoomService : IRoomService
         if (record.Commitment is { } commitment) _properties[RoomProtocol.MatchDice.CommitmentProperty] = commitment;
     }
 
+    /// <summary>Whether the watching game has played what it was sent; until it has, nothing more is sent and the replay's
+    /// time stands still, so a log recorded on a faster clock still plays every event.</summary>
+    public Func<bool> IsCaughtUp { get; set; } = () => true;
+
     /// <summary>Events wait for <see cref="Step"/> instead of their time.</summary>
     public bool Stepping { get; set; }
 
@@ -51,7 +55,8 @@ public sealed class ReplayRoomService : IRoomService
     public double ServerTime => _time;
     public IReadOnlyDictionary<string, object> RoomProperties => _properties;
     public IReadOnlyList<RoomPlayer> Players => _players;
-    public RoomPlayer? MasterClient => null;
+    /// <summary>The master client as the log shows it: the last member that sent as master.</summary>
+    public RoomPlayer? MasterClient { get; private set; }
     public double KeepAliveInBackground { get; set; }
     public RoomExit LastRoomExit => RoomExit.Left;
 
@@ -68,8 +73,10 @@ public sealed class ReplayRoomService : IRoomService
         // Nothing is sent, and no time passes, until the game screen listens.
         if (EventReceived is null) return;
         var now = _clock.CurrentTime;
-        if (!double.IsNaN(_lastClock) && !Stepping) _time += now - _lastClock;
+        var caughtUp = IsCaughtUp();
+        if (!double.IsNaN(_lastClock) && !Stepping && caughtUp) _time += now - _lastClock;
         _lastClock = now;
+        if (!caughtUp) return;
         while (!Stepping && _next < _record.Events.Count && _record.Events[_next].Time <= _time) DeliverNext();
         // The seed comes with the room's last event.
         if (!Stepping && _next == _record.Events.Count) DeliverNext();
@@ -81,7 +88,9 @@ public sealed class ReplayRoomService : IRoomService
         {
             var e = _record.Events[_next++];
             var sender = e.SenderIsRoom ? RoomPlayer.Room : _players.FirstOrDefault(p => p.UserId == e.Sender) ?? new RoomPlayer(99, e.Sender, e.Sender, IsLocal: false);
-            EventReceived?.Invoke(e.Code, EventData.From(e.Payload), sender with { IsLocal = false });
+            sender = sender with { IsLocal = false };
+            if (e.SenderIsMaster && !e.SenderIsRoom) MasterClient = sender;
+            EventReceived?.Invoke(e.Code, EventData.From(e.Payload), sender);
             return;
         }
         if (_next == _record.Events.Count && _record.Seed is { } seed)
