@@ -94,6 +94,39 @@ public sealed class CrashTests(RefereeWorld world) : IClassFixture<RefereeWorld>
         }
     }
 
+    [Fact]
+    public async Task After_a_room_server_restart_every_client_says_the_match_was_lost_and_plays_no_other()
+    {
+        var epoch = HeadlessProcess.Now();
+        await using var host = HeadlessProcess.Start(world, "Vani", RefereeWorld.Speed, epoch, seed: 41, matchSeconds: 1200);
+        await using var guest = HeadlessProcess.Start(world, "Yash", RefereeWorld.Speed, epoch, seed: 42, matchSeconds: 1200);
+        await Task.WhenAll(host.ConnectAsync(), guest.ConnectAsync());
+        host.Send("private-create 2");
+        var code = await host.WaitFor("code");
+        guest.Send("private-join " + code);
+        await host.WaitFor("room", room => room.Contains("players=2"));
+        await host.WaitFor("play-visible", visible => visible == "true");
+        host.Send("play");
+        await Task.WhenAll(host.WaitFor("turn"), guest.WaitFor("turn"));
+        var seen = (Host: host.Reports.Count, Guest: guest.Reports.Count);
+
+        await world.RestartRoomServerAsync();
+
+        // Back on line the room is gone: each says so, and neither finds itself in another match.
+        const string lost = "The match was lost: the game server restarted.";
+        var messages = await Task.WhenAll(host.WaitFor("message", m => m == lost, seen.Host, TimeSpan.FromSeconds(90)),
+            guest.WaitFor("message", m => m == lost, seen.Guest, TimeSpan.FromSeconds(90)));
+        Assert.All(messages, m => Assert.Equal(lost, m));
+        Assert.False(host.HasReported("result") || guest.HasReported("result"));
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        foreach (var client in new[] { host, guest })
+        {
+            var reports = client.Reports.ToList();
+            var told = reports.FindLastIndex(r => r == "@message " + lost);
+            Assert.DoesNotContain(reports.Skip(told), r => r.StartsWith("@turn ", StringComparison.Ordinal));
+        }
+    }
+
     private static async Task Until(Func<bool> condition)
     {
         using var patience = new CancellationTokenSource(HeadlessProcess.Patience);

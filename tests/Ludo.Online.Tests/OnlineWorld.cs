@@ -14,6 +14,7 @@ public class OnlineWorld : IAsyncLifetime
     }
 
     private string _folder = "";
+    private RoomServerOptions _roomOptions = null!;
 
     public BackendHandle Backend { get; private set; } = null!;
     public RoomServerHost Rooms { get; private set; } = null!;
@@ -49,12 +50,24 @@ public class OnlineWorld : IAsyncLifetime
         Configure(backend, rooms);
         Backend = await BackendServer.StartAsync(backend, logging => logging.ClearProviders(), new BackendHooks { EmbeddedFormSignIn = true });
         rooms.BackendBaseUrl = Backend.BaseUrl;
-        Rooms = await RoomServer.RoomServer.StartAsync(rooms, logging =>
-        {
-            logging.ClearProviders();
-            logging.AddProvider(RoomLog);
-        });
+        _roomOptions = rooms;
+        Rooms = await StartRooms();
+        // A restart comes back where the clients look for it.
+        rooms.Port = Rooms.BaseAddress.Port;
     }
+
+    /// <summary>Stops the room server, with every room it held, and starts a new one at the same address.</summary>
+    public async Task RestartRoomServerAsync()
+    {
+        await Rooms.DisposeAsync();
+        Rooms = await StartRooms();
+    }
+
+    private Task<RoomServerHost> StartRooms() => RoomServer.RoomServer.StartAsync(_roomOptions, logging =>
+    {
+        logging.ClearProviders();
+        logging.AddProvider(RoomLog);
+    });
 
     public async Task DisposeAsync()
     {
