@@ -63,8 +63,11 @@ public sealed class CrashTests(RefereeWorld world) : IClassFixture<RefereeWorld>
         }
     }
 
-    [Fact]
-    public async Task When_the_master_crashes_the_room_plays_its_bots_and_lapses_its_turns_and_the_others_play_to_the_end()
+    // Once the match has started, or right after the master rolled for a bot (that roll may or may not have reached the room).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task When_the_master_crashes_the_room_plays_its_bots_and_lapses_its_turns_and_the_others_play_to_the_end(bool rightAfterABotRoll)
     {
         var epoch = HeadlessProcess.Now();
         var master = HeadlessProcess.Start(world, "Boss", RefereeWorld.Speed, epoch, seed: 31, matchSeconds: 300);
@@ -78,6 +81,12 @@ public sealed class CrashTests(RefereeWorld world) : IClassFixture<RefereeWorld>
             var room = PublicMatchTests.RoomName(await survivor.WaitFor("room", r => r.Contains("players=2")));
             // Once the master has given the first turn (the referee starts the match from it).
             await Until(() => world.RoomLog.Lines.Any(line => line.Contains($"Room {room}: the referee holds a Classic match of 4 seats")));
+            if (rightAfterABotRoll)
+            {
+                // A bot's turn on the master's screen; it rolls for it within two game seconds (a fifth of a second here).
+                await master.WaitFor("turn", turn => turn != master.PlayerId && turn != survivor.PlayerId, patience: TimeSpan.FromSeconds(90));
+                await Task.Delay(TimeSpan.FromSeconds(0.22));
+            }
             master.Crash();
 
             var result = JsonNode.Parse(await survivor.WaitFor("result", patience: TimeSpan.FromSeconds(90)))!;
