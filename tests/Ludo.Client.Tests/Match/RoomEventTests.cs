@@ -143,6 +143,34 @@ public sealed class RoomEventTests
     }
 
     [Fact]
+    public void A_departure_after_the_match_ended_leaves_the_final_board_and_scores()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "1");
+        var other = h.Room.Players.Single(p => p.UserId == "2");
+        var seat = h.Seat("2");
+        h.WaitForTurn("1");
+        h.Roll("1", 1);
+        h.WaitForTurn("2");
+        h.RemoteRoll(other, h.IndexOf("2"), 6);
+        h.RunUntil(() => seat.IsReadyForPawnChoice, 5);
+        h.RemoteMove(other, h.IndexOf("2"), 0, 6);
+        h.RunUntil(() => seat.IsReadyForRoll && seat.pawns[0].GetCurrentIndex() == 0, 5);
+        h.RemoteRoll(other, h.IndexOf("2"), 3);
+        h.WaitForTurn("1");
+        h.Room.Deliver(MatchClockEnded, new EventData().Set("Elapsed", 480.0), RoomPlayer.Room);
+        h.Roll("1", 1);
+        h.RunUntil(() => h.Match.gameover, 5);
+        var score = seat.PlayerScore;
+
+        h.Room.Leave(other);
+        h.Run(1);
+
+        Assert.Equal(3, seat.pawns[0].GetCurrentIndex());
+        Assert.Equal(score, seat.PlayerScore);
+        Assert.True(score > 0);
+    }
+
+    [Fact]
     public void A_departure_during_another_seats_turn_leaves_the_turn_with_its_holder()
     {
         using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false), ("3", false)), localUserId: "1");

@@ -589,8 +589,10 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
 
     private void ApplyDeparture(RoomPlayer player)
     {
+        // Once the match is over its board and scores are the result: a player leaving the result screen changes neither.
+        if (gameover) return;
         var seat = OfflinePlayerControllers.FirstOrDefault(s => s._userId == player.UserId);
-        if (seat is not null && !gameover) NoteSeatGone(seat);
+        if (seat is not null) NoteSeatGone(seat);
         seat?.OnPlayerLeft();
         if (SeatsStillPlaying > 1) return;
         foreach (var s in OfflinePlayerControllers)
