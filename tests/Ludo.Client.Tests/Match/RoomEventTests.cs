@@ -170,6 +170,37 @@ public sealed class RoomEventTests
         Assert.True(score > 0);
     }
 
+    // The last lapse of this seat decides the match in the room; the winner's departure right after it is no part of it.
+    [Fact]
+    public void A_departure_right_after_the_lapse_that_decided_the_match_leaves_the_winners_board()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "2", localIsMaster: false);
+        var master = h.Room.Players.Single(p => p.UserId == "1");
+        var winner = h.Seat("1");
+        h.Room.SetRoomProperties(new Dictionary<string, object> { [Client.Match.Controller.OfflineGameplay.StartTimeProperty] = h.Room.ServerTime });
+        h.Room.Deliver((int)GameplayValues.SetTurn, new EventData().Set("turn", "1"), master);
+        for (var round = 1; round <= 3; round++)
+        {
+            h.WaitForTurn("1");
+            if (round == 1)
+            {
+                h.RemoteRoll(master, h.IndexOf("1"), 6);
+                h.RunUntil(() => winner.IsReadyForPawnChoice, 5);
+                h.RemoteMove(master, h.IndexOf("1"), 0, 6);
+                h.RunUntil(() => winner.IsReadyForRoll && winner.pawns[0].GetCurrentIndex() == 0, 5);
+            }
+            h.RemoteRoll(master, h.IndexOf("1"), 1);
+            h.WaitForTurn("2");
+            h.Room.Deliver((int)GameplayValues.TurnSwitch, new EventData().Set("PlayerTurn", h.IndexOf("2")), master);
+        }
+        h.Room.Leave(master);
+        h.Run(3);
+
+        Assert.True(h.Match.gameover);
+        Assert.Equal(3, winner.pawns[0].GetCurrentIndex());
+        Assert.Equal(3, winner.PlayerScore);
+    }
+
     [Fact]
     public void A_departure_during_another_seats_turn_leaves_the_turn_with_its_holder()
     {
