@@ -63,8 +63,11 @@ public sealed class CrashTests(RefereeWorld world) : IClassFixture<RefereeWorld>
         }
     }
 
-    [Fact]
-    public async Task When_the_master_crashes_the_room_plays_its_bots_and_lapses_its_turns_and_the_others_play_to_the_end()
+    // Once the match has started, or right after the master rolled for a bot (that roll may or may not have reached the room).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task When_the_master_crashes_the_room_plays_its_bots_and_lapses_its_turns_and_the_others_play_to_the_end(bool rightAfterABotRoll)
     {
         var epoch = HeadlessProcess.Now();
         var master = HeadlessProcess.Start(world, "Boss", RefereeWorld.Speed, epoch, seed: 31, matchSeconds: 300);
@@ -78,6 +81,12 @@ public sealed class CrashTests(RefereeWorld world) : IClassFixture<RefereeWorld>
             var room = PublicMatchTests.RoomName(await survivor.WaitFor("room", r => r.Contains("players=2")));
             // Once the master has given the first turn (the referee starts the match from it).
             await Until(() => world.RoomLog.Lines.Any(line => line.Contains($"Room {room}: the referee holds a Classic match of 4 seats")));
+            if (rightAfterABotRoll)
+            {
+                // A bot's turn on the master's screen; it rolls for it within two game seconds (a fifth of a second here).
+                await master.WaitFor("turn", turn => turn != master.PlayerId && turn != survivor.PlayerId, patience: TimeSpan.FromSeconds(90));
+                await Task.Delay(TimeSpan.FromSeconds(0.22));
+            }
             master.Crash();
 
             var result = JsonNode.Parse(await survivor.WaitFor("result", patience: TimeSpan.FromSeconds(90)))!;
@@ -91,6 +100,39 @@ public sealed class CrashTests(RefereeWorld world) : IClassFixture<RefereeWorld>
         finally
         {
             await master.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task After_a_room_server_restart_every_client_says_the_match_was_lost_and_plays_no_other()
+    {
+        var epoch = HeadlessProcess.Now();
+        await using var host = HeadlessProcess.Start(world, "Vani", RefereeWorld.Speed, epoch, seed: 41, matchSeconds: 1200);
+        await using var guest = HeadlessProcess.Start(world, "Yash", RefereeWorld.Speed, epoch, seed: 42, matchSeconds: 1200);
+        await Task.WhenAll(host.ConnectAsync(), guest.ConnectAsync());
+        host.Send("private-create 2");
+        var code = await host.WaitFor("code");
+        guest.Send("private-join " + code);
+        await host.WaitFor("room", room => room.Contains("players=2"));
+        await host.WaitFor("play-visible", visible => visible == "true");
+        host.Send("play");
+        await Task.WhenAll(host.WaitFor("turn"), guest.WaitFor("turn"));
+        var seen = (Host: host.Reports.Count, Guest: guest.Reports.Count);
+
+        await world.RestartRoomServerAsync();
+
+        // Back on line the room is gone: each says so, and neither finds itself in another match.
+        const string lost = "The match was lost: the game server restarted.";
+        var messages = await Task.WhenAll(host.WaitFor("message", m => m == lost, seen.Host, TimeSpan.FromSeconds(90)),
+            guest.WaitFor("message", m => m == lost, seen.Guest, TimeSpan.FromSeconds(90)));
+        Assert.All(messages, m => Assert.Equal(lost, m));
+        Assert.False(host.HasReported("result") || guest.HasReported("result"));
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        foreach (var client in new[] { host, guest })
+        {
+            var reports = client.Reports.ToList();
+            var told = reports.FindLastIndex(r => r == "@message " + lost);
+            Assert.DoesNotContain(reports.Skip(told), r => r.StartsWith("@turn ", StringComparison.Ordinal));
         }
     }
 

@@ -117,6 +117,27 @@ public sealed class HeadlessProcess : IAsyncDisposable
         lock (_gate) return string.Join('\n', _errors.TakeLast(40));
     }
 
+    /// <summary>Freezes the process for <paramref name="length"/>, as a device that stops running the game does, then lets it
+    /// run on.</summary>
+    public async Task Stall(TimeSpan length)
+    {
+        Signal("STOP");
+        try
+        {
+            await Task.Delay(length);
+        }
+        finally
+        {
+            Signal("CONT");
+        }
+    }
+
+    private void Signal(string signal)
+    {
+        using var kill = Process.Start("kill", ["-" + signal, _process.Id.ToString(CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
+    }
+
     /// <summary>Ends the process at once, as a crash would: no leave, no goodbye to the server.</summary>
     public void Crash() => _process.Kill(entireProcessTree: true);
 

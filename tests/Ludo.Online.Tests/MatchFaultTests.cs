@@ -5,7 +5,8 @@ namespace Ludo.Online.Tests;
 
 /// <summary>
 /// Whole matches between separate game clients under faults a player meets: a screen that loads late, a connection cut
-/// at the start of a turn. Every client must end with the same board, scores and ranking.
+/// at the start of a turn, a player who leaves during another's turn, a device that stalls past the keep-alive. Every
+/// client that stays must end with the same board, scores and ranking.
 /// </summary>
 public sealed class MatchFaultTests(OnlineWorld world) : IClassFixture<OnlineWorld>
 {
@@ -60,6 +61,69 @@ public sealed class MatchFaultTests(OnlineWorld world) : IClassFixture<OnlineWor
         Assert.False(cut.HasReported("message"), string.Join("\n", cut.Reports));
         // The seat was kept: the player never found himself outside the room.
         Assert.DoesNotContain("@room none", cut.Reports.Skip(seen));
+    }
+
+    [Fact]
+    public async Task A_player_who_leaves_during_anothers_turn_ranks_last_and_the_others_play_on_and_end_alike()
+    {
+        var epoch = HeadlessProcess.Now();
+        await using var host = HeadlessProcess.Start(world, "Pia", Speed, epoch, seed: 521);
+        await using var stayer = HeadlessProcess.Start(world, "Ravi", Speed, epoch, seed: 522);
+        var leaver = HeadlessProcess.Start(world, "Sana", Speed, epoch, seed: 523);
+        var left = false;
+        try
+        {
+            await Task.WhenAll(host.ConnectAsync(), stayer.ConnectAsync(), leaver.ConnectAsync());
+            host.Send("private-create 3");
+            var code = await host.WaitFor("code");
+            stayer.Send("private-join " + code);
+            await host.WaitFor("room", room => room.Contains("players=2"));
+            leaver.Send("private-join " + code);
+            await host.WaitFor("room", room => room.Contains("players=3"));
+            await host.WaitFor("play-visible", visible => visible == "true");
+            host.Send("play");
+
+            // Someone else holds the turn when the player closes the game.
+            await host.WaitFor("turn", turn => turn != leaver.PlayerId && turn.Length > 0, patience: MatchPatience);
+            var seen = host.Reports.Count;
+            left = true;
+            await leaver.DisposeAsync();
+            await host.WaitFor("room", room => room.Contains("players=2"), from: seen);
+
+            var results = await Task.WhenAll(host.WaitFor("result", patience: MatchPatience), stayer.WaitFor("result", patience: MatchPatience));
+            Assert.Equal(results[0], results[1]);
+            var ranking = JsonNode.Parse(results[0])!["ranking"]!.AsArray().Select(id => id!.GetValue<string>()).ToList();
+            // The leaver ranks after both who stayed.
+            Assert.Equal(leaver.PlayerId, ranking[^1]);
+        }
+        finally
+        {
+            if (!left) await leaver.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_stall_longer_than_the_keep_alive_but_within_the_grace_keeps_the_seat_and_every_client_ends_alike()
+    {
+        var epoch = HeadlessProcess.Now();
+        await using var host = HeadlessProcess.Start(world, "Tara", Speed, epoch, seed: 531, matchSeconds: 600);
+        await using var stalled = HeadlessProcess.Start(world, "Uday", Speed, epoch, seed: 532, matchSeconds: 600);
+        await Task.WhenAll(host.ConnectAsync(), stalled.ConnectAsync());
+        host.Send("private-create 2");
+        var code = await host.WaitFor("code");
+        stalled.Send("private-join " + code);
+        await host.WaitFor("room", room => room.Contains("players=2"));
+        await host.WaitFor("play-visible", visible => visible == "true");
+        host.Send("play");
+        await stalled.WaitFor("turn", turn => turn == stalled.PlayerId, patience: MatchPatience);
+
+        var seen = stalled.Reports.Count;
+        // Past the room server's keep-alive (10 s), within its reconnect grace (20 s).
+        await stalled.Stall(TimeSpan.FromSeconds(13));
+
+        await AssertSameEnd(host, stalled);
+        Assert.DoesNotContain("@room none", stalled.Reports.Skip(seen));
+        Assert.False(stalled.HasReported("message"), string.Join("\n", stalled.Reports));
     }
 
     private static async Task AssertSameEnd(params HeadlessProcess[] clients)

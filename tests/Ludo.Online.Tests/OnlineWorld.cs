@@ -23,6 +23,7 @@ public class OnlineWorld : IAsyncLifetime
     protected virtual TimeProvider? Time => null;
 
     private string _folder = "";
+    private RoomServerOptions _roomOptions = null!;
 
     /// <summary>The operator key of this world's backend (header X-Admin-Key).</summary>
     public string AdminKey { get; private set; } = "";
@@ -63,12 +64,24 @@ public class OnlineWorld : IAsyncLifetime
         AdminKey = backend.AdminKey;
         Backend = await BackendServer.StartAsync(backend, logging => logging.ClearProviders(), new BackendHooks { EmbeddedFormSignIn = true, Time = Time });
         rooms.BackendBaseUrl = Backend.BaseUrl;
-        Rooms = await RoomServer.RoomServer.StartAsync(rooms, logging =>
-        {
-            logging.ClearProviders();
-            logging.AddProvider(RoomLog);
-        }, Time);
+        _roomOptions = rooms;
+        Rooms = await StartRooms();
+        // A restart comes back where the clients look for it.
+        rooms.Port = Rooms.BaseAddress.Port;
     }
+
+    /// <summary>Stops the room server, with every room it held, and starts a new one at the same address.</summary>
+    public async Task RestartRoomServerAsync()
+    {
+        await Rooms.DisposeAsync();
+        Rooms = await StartRooms();
+    }
+
+    private Task<RoomServerHost> StartRooms() => RoomServer.RoomServer.StartAsync(_roomOptions, logging =>
+    {
+        logging.ClearProviders();
+        logging.AddProvider(RoomLog);
+    }, Time);
 
     public async Task DisposeAsync()
     {

@@ -143,6 +143,65 @@ public sealed class RoomEventTests
     }
 
     [Fact]
+    public void A_departure_after_the_match_ended_leaves_the_final_board_and_scores()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "1");
+        var other = h.Room.Players.Single(p => p.UserId == "2");
+        var seat = h.Seat("2");
+        h.WaitForTurn("1");
+        h.Roll("1", 1);
+        h.WaitForTurn("2");
+        h.RemoteRoll(other, h.IndexOf("2"), 6);
+        h.RunUntil(() => seat.IsReadyForPawnChoice, 5);
+        h.RemoteMove(other, h.IndexOf("2"), 0, 6);
+        h.RunUntil(() => seat.IsReadyForRoll && seat.pawns[0].GetCurrentIndex() == 0, 5);
+        h.RemoteRoll(other, h.IndexOf("2"), 3);
+        h.WaitForTurn("1");
+        h.Room.Deliver(MatchClockEnded, new EventData().Set("Elapsed", 480.0), RoomPlayer.Room);
+        h.Roll("1", 1);
+        h.RunUntil(() => h.Match.gameover, 5);
+        var score = seat.PlayerScore;
+
+        h.Room.Leave(other);
+        h.Run(1);
+
+        Assert.Equal(3, seat.pawns[0].GetCurrentIndex());
+        Assert.Equal(score, seat.PlayerScore);
+        Assert.True(score > 0);
+    }
+
+    // The last lapse of this seat decides the match in the room; the winner's departure right after it is no part of it.
+    [Fact]
+    public void A_departure_right_after_the_lapse_that_decided_the_match_leaves_the_winners_board()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "2", localIsMaster: false);
+        var master = h.Room.Players.Single(p => p.UserId == "1");
+        var winner = h.Seat("1");
+        h.Room.SetRoomProperties(new Dictionary<string, object> { [Client.Match.Controller.OfflineGameplay.StartTimeProperty] = h.Room.ServerTime });
+        h.Room.Deliver((int)GameplayValues.SetTurn, new EventData().Set("turn", "1"), master);
+        for (var round = 1; round <= 3; round++)
+        {
+            h.WaitForTurn("1");
+            if (round == 1)
+            {
+                h.RemoteRoll(master, h.IndexOf("1"), 6);
+                h.RunUntil(() => winner.IsReadyForPawnChoice, 5);
+                h.RemoteMove(master, h.IndexOf("1"), 0, 6);
+                h.RunUntil(() => winner.IsReadyForRoll && winner.pawns[0].GetCurrentIndex() == 0, 5);
+            }
+            h.RemoteRoll(master, h.IndexOf("1"), 1);
+            h.WaitForTurn("2");
+            h.Room.Deliver((int)GameplayValues.TurnSwitch, new EventData().Set("PlayerTurn", h.IndexOf("2")), master);
+        }
+        h.Room.Leave(master);
+        h.Run(3);
+
+        Assert.True(h.Match.gameover);
+        Assert.Equal(3, winner.pawns[0].GetCurrentIndex());
+        Assert.Equal(3, winner.PlayerScore);
+    }
+
+    [Fact]
     public void A_departure_during_another_seats_turn_leaves_the_turn_with_its_holder()
     {
         using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false), ("3", false)), localUserId: "1");

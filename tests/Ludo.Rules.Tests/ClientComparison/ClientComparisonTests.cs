@@ -53,15 +53,12 @@ public sealed class ClientComparisonTests
 
         var setup = MatchSetup.Create((GameMode)(int)mode,
             match.orderedOfflinePlayerControllers.Select(s => new SeatSetup(s._userId, s.isBot, s.myPlayer)));
-        // The turn under way when the clock ran out is played to its hand-over, which ends the match; the client may
-        // give one more turn after the clock's end, only to end the match at once. So the model learns of the clock's
-        // end in the last turn the client gave with time left, whenever within it the room's clock ran out.
-        var turnsWithTimeLeft = client.TurnsGiven.Count(t => t <= setup.MatchSeconds);
-        var clockRanOut = match.SecondsElapsed >= setup.MatchSeconds;
-        var (state, turns, captures) = Replay(setup, log, clockRanOut ? turnsWithTimeLeft : -1);
+        // The room's clock end is one of the events, where the room ordered it; the turn under way then is played to its
+        // hand-over, which ends the match (the client may name the next holder, only to end the match at once).
+        var (state, turns, captures) = Replay(setup, log);
 
         Assert.True(state.IsOver, $"the client ended the match; the model is still {state.Phase}");
-        Assert.Equal(turnsWithTimeLeft, turns);
+        Assert.InRange(client.TurnsGiven.Count - turns, 0, state.End == MatchEnd.Clock ? 1 : 0);
         for (var s = 0; s < seats; s++)
         {
             var seat = match.orderedOfflinePlayerControllers[s];
@@ -74,11 +71,8 @@ public sealed class ClientComparisonTests
         if (humanIdle) Assert.Equal(SeatStatus.OutOfChances, state.Seats[setup.SeatOf("1")].Status);
     }
 
-    /// <summary>
-    /// The client's applied events through the codec into the model; the clock runs out as soon as the model has given
-    /// <paramref name="clockAfterTurns"/> turns (never when negative). Every event must be legal and none may come after the end.
-    /// </summary>
-    private static (MatchState State, int Turns, int Captures) Replay(MatchSetup setup, List<MatchLogEntry> log, int clockAfterTurns)
+    /// <summary>The client's applied events through the codec into the model. Every event must be legal and none may come after the end.</summary>
+    private static (MatchState State, int Turns, int Captures) Replay(MatchSetup setup, List<MatchLogEntry> log)
     {
         var state = MatchState.Start(setup);
         var (turns, captures) = (0, 0);
@@ -86,14 +80,12 @@ public sealed class ClientComparisonTests
         {
             var decoded = MatchEventCodec.Decode(entry.Code, entry.Payload);
             if (decoded.Event is null) continue;
-            var sender = Sender.Player(entry.SenderUserId, isMaster: true);
+            var sender = entry.Code == MatchEventCodes.MatchClockEnded ? Sender.Room : Sender.Player(entry.SenderUserId, isMaster: true);
             Assert.True(MatchRules.Validate(state, decoded.Event, sender) is null, $"{decoded.Event} at {entry.Time:F1} s: {MatchRules.Validate(state, decoded.Event, sender)}");
             var applied = MatchRules.Apply(state, decoded.Event, sender);
             turns += applied.Transitions.Count(t => t is TurnGiven or TurnSwitched);
             captures += applied.Transitions.Count(t => t is PawnCaptured);
             state = applied.State;
-            if (turns == clockAfterTurns && !state.ClockEnded && !state.IsOver)
-                state = MatchRules.Apply(state, new MatchClockEnded(setup.MatchSeconds), Sender.Room).State;
         }
         return (state, turns, captures);
     }

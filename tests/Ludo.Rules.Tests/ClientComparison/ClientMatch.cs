@@ -73,6 +73,7 @@ internal sealed class ClientMatch : IDisposable
         do
         {
             Clock.Advance(Step);
+            EndClockWhenDue();
             Host.GetService<IRoomService>().DispatchPending();
             Host.RunFrame();
             NoteTurnHolder();
@@ -83,6 +84,18 @@ internal sealed class ClientMatch : IDisposable
             }
         }
         while (!(OfflineGameplay.instance?.gameover ?? false) && Clock.CurrentTime < until);
+    }
+
+    private bool _clockEnded;
+
+    // As the room's referee does: the clock's end is an event of the room, which every client applies in its order.
+    private void EndClockWhenDue()
+    {
+        if (_clockEnded || OfflineGameplay.instance is not { } match || !_room.RoomProperties.TryGetValue(OfflineGameplay.StartTimeProperty, out var start)) return;
+        var elapsed = _room.ServerTime - (double)start;
+        if (elapsed < match.timer) return;
+        _clockEnded = true;
+        _room.EndClock(elapsed);
     }
 
     // A new holder is a new turn: the turn never passes to the seat that had it (the match ends when one seat is

@@ -38,6 +38,10 @@ internal sealed class ClientRoom(IClock clock, string userId) : IRoomService
         return true;
     }
 
+    /// <summary>The room's referee runs the match clock out: its event, in the room's order.</summary>
+    public void EndClock(double elapsed) =>
+        _pending.Enqueue(() => EventReceived?.Invoke(31, new EventData().Set("Elapsed", elapsed), RoomPlayer.Room));
+
     public void LeaveRoom() { }
 
     public void Disconnect() { }

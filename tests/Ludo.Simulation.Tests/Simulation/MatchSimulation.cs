@@ -168,6 +168,10 @@ public static class MatchSimulation
         var admitted = room.Log.Where(n => n.Kind == NoticeKind.Event && MatchCodes.Contains(n.Code))
             .Select(n => Describe(n.Code, Ludo.RoomProtocol.WireTable.Decode(n.Data))).ToList();
         var ranking = truth.IsOver ? truth.Ranking.Select(s => truth.Setup.Seats[s].UserId).ToList() : null;
+        // A client the room gave up (stalled or cut off past the grace) is told so, unless its match had ended before.
+        foreach (var client in clients.Where(c => !c.Gone && c.Room.Evicted && c.Match is { } m && !m.Ranking.Any()))
+            if (client.Match!.errorPanelController.Reason != Ludo.Client.Match.Controller.OfflineGameplay.ConnectionLostMessage)
+                divergences.Add($"{client.UserId}: out of the room, told \"{client.Match.errorPanelController.Reason}\"");
         foreach (var client in clients.Where(c => !c.Gone && !c.Room.Evicted))
         {
             var who = client.UserId;

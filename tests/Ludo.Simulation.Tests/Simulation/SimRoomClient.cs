@@ -128,8 +128,9 @@ internal sealed class SimRoomClient : IRoomService
         if (Evicted) return;
         if (Link.IsClosed)
         {
-            // The room gave the seat up while this client was cut off or stalled: it hears so when it next tries.
-            if (!_resumePending) Leave(RoomExit.SeatExpired);
+            // The room gave the seat up while this client was cut off or stalled (a resume under way was lost with the
+            // link): it hears so when it next runs.
+            Leave(RoomExit.SeatExpired);
             return;
         }
         foreach (var item in Link.DueToClient().ToList())

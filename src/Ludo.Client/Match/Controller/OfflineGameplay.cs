@@ -745,8 +745,11 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
 
     private void ApplyDeparture(RoomPlayer player)
     {
+        // Once the match is over (here or, with fewer than two seats left in play, in the room already) its board and
+        // scores are the result: a player leaving afterwards changes neither.
+        if (gameover || SeatsStillPlaying < 2) return;
         var seat = OfflinePlayerControllers.FirstOrDefault(s => s._userId == player.UserId);
-        if (seat is not null && !gameover) NoteSeatGone(seat);
+        if (seat is not null) NoteSeatGone(seat);
         seat?.OnPlayerLeft();
         if (SeatsStillPlaying > 1) return;
         foreach (var s in OfflinePlayerControllers)
