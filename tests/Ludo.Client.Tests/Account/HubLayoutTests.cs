@@ -1,3 +1,4 @@
+using Ludo.Client.Tests.Common;
 using Ludo.Client.Account.Menu;
 using Ludo.Client.Common;
 using Ludo.Client.Tests.Backend;
@@ -9,17 +10,8 @@ namespace Ludo.Client.Tests.Account;
 [Collection(SessionStateCollection.Name)]
 public sealed class HubLayoutTests
 {
-    public static TheoryData<int, int, string> Sizes()
-    {
-        var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080) })
-            foreach (var lang in new[] { PreferenceKeys.English, PreferenceKeys.Hindi })
-                data.Add(w, h, lang);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Sizes))]
+    [MemberData(nameof(LayoutChecks.Sizes), MemberType = typeof(LayoutChecks))]
     public void Every_page_of_the_menu_holds_without_overlaps_cut_text_or_labels_off_the_window(int width, int height, string lang)
     {
         using var m = new MenuFixture()

@@ -1,3 +1,4 @@
+using Ludo.Client.Tests.Common;
 using Ludo.Client.Account;
 using Ludo.Client.Common;
 using Ludo.Client.Common.Localization;
@@ -24,17 +25,8 @@ public sealed class SignInLayoutTests : IDisposable
         TempGameManager.instance?.DestroyView();
     }
 
-    public static TheoryData<int, int, string> Sizes()
-    {
-        var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080) })
-            foreach (var lang in new[] { PreferenceKeys.English, PreferenceKeys.Hindi })
-                data.Add(w, h, lang);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Sizes))]
+    [MemberData(nameof(LayoutChecks.Sizes), MemberType = typeof(LayoutChecks))]
     public void Every_state_of_the_sign_in_screen_holds_without_overlaps_or_cut_text(int width, int height, string lang)
     {
         Dispose();

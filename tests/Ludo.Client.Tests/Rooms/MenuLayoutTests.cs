@@ -1,3 +1,4 @@
+using Ludo.Client.Tests.Common;
 using Ludo.Client.Common;
 using Ludo.Client.Common.Localization;
 using Ludo.Client.Common.Widgets;
@@ -30,17 +31,8 @@ public sealed class MenuLayoutTests : IDisposable
         TempGameManager.instance?.DestroyView();
     }
 
-    public static TheoryData<int, int, string> Sizes()
-    {
-        var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080) })
-            foreach (var lang in new[] { PreferenceKeys.English, PreferenceKeys.Hindi })
-                data.Add(w, h, lang);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Sizes))]
+    [MemberData(nameof(LayoutChecks.Sizes), MemberType = typeof(LayoutChecks))]
     public void Every_page_and_pop_up_of_the_menu_holds_without_overlaps_cut_text_or_labels_off_the_window(int width, int height, string lang)
     {
         var host = Start(width, height, lang);
@@ -49,7 +41,7 @@ public sealed class MenuLayoutTests : IDisposable
         {
             host.RunFor(_clock, 0.1);
             problems.AddRange(LayoutInspector.FindProblems(host.Root, ApproximateTextMeasurer.Instance).Select(p => $"{state}: {p}"));
-            problems.AddRange(OffWindow(host).Select(path => $"{state}: off the window: {path}"));
+            problems.AddRange(LayoutChecks.OffWindow(host).Select(path => $"{state}: off the window: {path}"));
         }
 
         foreach (var tab in new[] { Menu.VsCpuTab, Menu.VsPlayersTab, Menu.OnlineTab, Menu.PrivateTab })
@@ -201,19 +193,5 @@ public sealed class MenuLayoutTests : IDisposable
         var view = ClickScript.FindTarget(host.Root, name) ?? throw new InvalidOperationException($"'{name}' is not clickable.");
         host.Input.Click(view);
         host.RunFor(_clock, 0.1);
-    }
-
-    /// <summary>Visible labels whose box leaves the window: text the window cuts off.</summary>
-    private static IEnumerable<string> OffWindow(EngineHost host)
-    {
-        var window = host.Root.Size * host.Root.Scale;
-        foreach (var view in host.Root.DescendantsAndSelf())
-        {
-            if (!view.ActiveInHierarchy || view.Text is not { Value.Length: > 0 }) continue;
-            var (topLeft, size) = view.WorldRect;
-            var bottomRight = topLeft + size;
-            if (topLeft.X < -0.5f || topLeft.Y < -0.5f || bottomRight.X > window.X + 0.5f || bottomRight.Y > window.Y + 0.5f)
-                yield return view.PathFromRoot;
-        }
     }
 }

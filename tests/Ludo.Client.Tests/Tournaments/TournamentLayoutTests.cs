@@ -1,3 +1,4 @@
+using Ludo.Client.Tests.Common;
 using Ludo.Client.Common;
 using Ludo.Client.Common.Backend;
 using Ludo.Client.Tests.Backend;
@@ -17,17 +18,8 @@ public sealed class TournamentLayoutTests
         {"id":"3","tournament_name":"Lucky Four","bet_amount":"0","no_players":"4","no_of_winners":"2","two_player_winning":"0","four_player_winning_1":"30","four_player_winning_2":"15","four_player_winning_3":"0"}]}
         """;
 
-    public static TheoryData<int, int, string> Sizes()
-    {
-        var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080) })
-            foreach (var lang in new[] { PreferenceKeys.English, PreferenceKeys.Hindi })
-                data.Add(w, h, lang);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Sizes))]
+    [MemberData(nameof(LayoutChecks.Sizes), MemberType = typeof(LayoutChecks))]
     public void The_list_and_its_pop_ups_hold_without_overlaps_or_cut_text(int width, int height, string lang)
     {
         using var server = new LoopbackServer();

@@ -1,3 +1,4 @@
+using Ludo.Client.Tests.Common;
 using Ludo.Client.Common;
 using Ludo.Client.Match.Controller;
 using Ludo.Client.Tests.Rooms;
@@ -26,7 +27,7 @@ public sealed class WalletLayoutTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(MenuLayoutTests.Sizes), MemberType = typeof(MenuLayoutTests))]
+    [MemberData(nameof(LayoutChecks.Sizes), MemberType = typeof(LayoutChecks))]
     public void The_pop_ups_hold_without_overlaps_cut_text_or_labels_off_the_window(int width, int height, string lang)
     {
         _preferences.SetString(PreferenceKeys.Lang, lang);
@@ -40,7 +41,7 @@ public sealed class WalletLayoutTests : IDisposable
         {
             host.RunFor(_clock, 0.1);
             problems.AddRange(LayoutInspector.FindProblems(host.Root, ApproximateTextMeasurer.Instance).Select(p => $"{state}: {p}"));
-            problems.AddRange(OffWindow(host).Select(path => $"{state}: off the window: {path}"));
+            problems.AddRange(LayoutChecks.OffWindow(host).Select(path => $"{state}: off the window: {path}"));
         }
 
         var add = WalletFlows.OpenAddMoney(root);
@@ -61,18 +62,5 @@ public sealed class WalletLayoutTests : IDisposable
         Check("requested");
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-    }
-
-    private static IEnumerable<string> OffWindow(EngineHost host)
-    {
-        var window = host.Root.Size * host.Root.Scale;
-        foreach (var view in host.Root.DescendantsAndSelf())
-        {
-            if (!view.ActiveInHierarchy || view.Text is not { Value.Length: > 0 }) continue;
-            var (topLeft, size) = view.WorldRect;
-            var bottomRight = topLeft + size;
-            if (topLeft.X < -0.5f || topLeft.Y < -0.5f || bottomRight.X > window.X + 0.5f || bottomRight.Y > window.Y + 0.5f)
-                yield return view.PathFromRoot;
-        }
     }
 }
