@@ -104,7 +104,6 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         panel.Sizing.Margin = new Thickness(0, theme.Spacing.Small, 0, 0);
         panel.Container = new FlowContainer { Axis = Axis.Vertical, Spacing = theme.Spacing.Medium, CrossAlign = Align.Stretch, Padding = new Thickness(theme.Spacing.Large, theme.Spacing.Medium) };
 
-        panel.Add(new Rejoin.RejoinOffer(theme, action => OnlineMenu?.GoOnline(action)));
         var tabs = panel.Add(new TabView(theme, SetupTabs));
         tabs.Sizing.Height = SizeRule.Fill();
         var cpu = MenuPage.Offline(theme, VsCpuPage, Key("start.vs_computer.hint"), vsCpu: true);
@@ -137,6 +136,11 @@ public sealed class StartScreen(Random? random = null) : EngineScreen
         root.AddChild(waiting.Root);
         var privateRoom = OnlinePanels.PrivateRoom();
         root.AddChild(privateRoom.Root);
+        // The rejoin offer floats over the title, below the message banner, so that the setup keeps its room.
+        var rejoinLayer = root.AddChild(Layouts.Screen("RejoinLayer", new Thickness(theme.Spacing.Medium, theme.Spacing.Huge * 2, theme.Spacing.Medium, 0)));
+        var rejoin = rejoinLayer.Add(new Rejoin.RejoinOffer(theme, action => OnlineMenu?.GoOnline(action)));
+        rejoin.Sizing.HorizontalAlign = Align.Center;
+        rejoin.Sizing.VerticalAlign = Align.Start;
         var message = root.AddChild(OnlinePanels.Message(out var banner));
         var bootstrap = root.AddElement(new RoomServiceBootstrap { loadingPanel = connecting.Root });
         var matchmaking = root.AddElement(new RoomSetupManager
