@@ -447,12 +447,14 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         _views.loader.SetActive(false);
         StopEverySeat();
 
-        // By score; equal scores by pawns home, then by user id, so every client ranks alike.
-        _playersWonList = OfflinePlayerControllers
-            .Where(s => !s.stopTheGamePlay)
+        // As the rules model ranks: seats that stayed by score, equal scores by pawns home, then by user id, so every client
+        // ranks alike; after them the seats that left or ran out of chances, the later one went the higher.
+        var ranked = OfflinePlayerControllers.Where(s => !s.stopTheGamePlay).ToList();
+        _playersWonList = ranked.Where(s => s.GoneOrder < 0)
             .OrderByDescending(s => s.PlayerScore)
             .ThenByDescending(s => s.PawnsHome)
             .ThenBy(s => s._userId, StringComparer.Ordinal)
+            .Concat(ranked.Where(s => s.GoneOrder >= 0).OrderByDescending(s => s.GoneOrder))
             .ToList();
         var place = _playersWonList.FindIndex(s => s._userId == GameManager.Instance.MyPlayerId);
         MyRank = place;
@@ -482,6 +484,14 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         // Online the room's seed settles the dice; it comes with the room's last event, or has come already.
         else wonUI?.ShowDiceCheck(DiceCheck);
     }
+
+    private int _goneCount;
+
+    /// <summary>The order of the next seat to leave or run out of chances (0 for the first).</summary>
+    internal int NextGoneOrder() => _goneCount++;
+
+    /// <summary>A rebuilt seat went as the <paramref name="order"/>-th: later departures come after it.</summary>
+    internal void NoteGoneOrder(int order) => _goneCount = Math.Max(_goneCount, order + 1);
 
     /// <summary>Seats the room keeps for a player who dropped show "reconnecting" until the player is back or gone.</summary>
     private void ShowAway(object? value)
