@@ -26,11 +26,19 @@ public sealed class RejoinWorld : OnlineWorld
     }
 }
 
+/// <summary>Four game processes and kills: run alone, so that the other matches' clocks keep their pace.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RejoinCollection
+{
+    public const string Name = "Rejoin";
+}
+
 /// <summary>
 /// A player whose game is killed mid-match starts it again on the same device: within the grace it is back in its seat,
 /// the board rebuilt from the room's log, and the match ends alike for everyone with the dice verified; after the grace
 /// its seat is gone.
 /// </summary>
+[Collection(RejoinCollection.Name)]
 public sealed class RejoinTests(RejoinWorld world) : IClassFixture<RejoinWorld>
 {
     // The room's own match length for two seats: the clients' clocks agree with the referee's, so the room ends the

@@ -85,3 +85,31 @@ public sealed class AwaySeatTests
         Assert.Equal(name, other.Views.playerName.Text!.Value);
     }
 }
+
+/// <summary>The result ranks as the room's referee does, so a client's screen and the room's report agree.</summary>
+public sealed class GoneSeatRankingTests
+{
+    [Fact]
+    public void A_seat_out_of_chances_ranks_after_the_seat_that_stayed_even_with_equal_points_and_a_smaller_id()
+    {
+        // "1" sorts first and neither seat scores: only the lapses tell them apart.
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "2");
+        var silent = h.Room.Players.Single(p => p.UserId == "1");
+        for (var lapse = 0; lapse < 3 && !h.Match.ResultShown; lapse++)
+        {
+            h.RunUntil(() => h.Match.CurrentTurn?._userId == "1" || h.Match.ResultShown);
+            if (h.Match.ResultShown) break;
+            h.Room.Deliver((int)GameplayValues.TurnSwitch, new EventData().Set("PlayerTurn", h.IndexOf("1")), silent);
+            // The player who stays rolls a one each turn: nothing leaves the yard, no point is scored.
+            h.RunUntil(() => h.Match.CurrentTurn?._userId == "2" || h.Match.ResultShown);
+            if (h.Match.ResultShown) break;
+            h.WaitForTurn("2");
+            h.Roll("2", 1);
+        }
+        h.RunUntil(() => h.Match.ResultShown);
+
+        Assert.True(h.Seat("1").GoneOrder == 0 && h.Seat("2").GoneOrder < 0, $"gone {h.Seat("1").GoneOrder}/{h.Seat("2").GoneOrder}, chances {h.Seat("1").RemainingChances}/{h.Seat("2").RemainingChances}, scores {h.Seat("1").PlayerScore}/{h.Seat("2").PlayerScore}");
+        Assert.Equal(0, h.Seat("2").PlayerScore);
+        Assert.Equal(["2", "1"], h.Match.Ranking.Select(s => s._userId));
+    }
+}

@@ -477,14 +477,14 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         _views.loader.SetActive(false);
         StopEverySeat();
 
-        // By score; equal scores by pawns home, then by user id, so every client ranks alike. A seat that left or ran out
-        // of chances ranks after every seat that stayed, the later it went the higher, as the room's result has it.
-        _playersWonList = OfflinePlayerControllers
-            .Where(s => !s.stopTheGamePlay && !_goneSeats.Contains(s))
+        // As the rules model ranks: seats that stayed by score, equal scores by pawns home, then by user id, so every client
+        // ranks alike; after them the seats that left or ran out of chances, the later one went the higher.
+        var ranked = OfflinePlayerControllers.Where(s => !s.stopTheGamePlay).ToList();
+        _playersWonList = ranked.Where(s => s.GoneOrder < 0)
             .OrderByDescending(s => s.PlayerScore)
             .ThenByDescending(s => s.PawnsHome)
             .ThenBy(s => s._userId, StringComparer.Ordinal)
-            .Concat(Enumerable.Reverse(_goneSeats).Where(s => !s.stopTheGamePlay))
+            .Concat(ranked.Where(s => s.GoneOrder >= 0).OrderByDescending(s => s.GoneOrder))
             .ToList();
         var place = _playersWonList.FindIndex(s => s._userId == GameManager.Instance.MyPlayerId);
         MyRank = place;
@@ -514,6 +514,14 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         // Online the room's seed settles the dice; it comes with the room's last event, or has come already.
         else wonUI?.ShowDiceCheck(DiceCheck);
     }
+
+    private int _goneCount;
+
+    /// <summary>The order of the next seat to leave or run out of chances (0 for the first).</summary>
+    internal int NextGoneOrder() => _goneCount++;
+
+    /// <summary>A rebuilt seat went as the <paramref name="order"/>-th: later departures come after it.</summary>
+    internal void NoteGoneOrder(int order) => _goneCount = Math.Max(_goneCount, order + 1);
 
     /// <summary>Seats the room keeps for a player who dropped show "reconnecting" until the player is back or gone.</summary>
     private void ShowAway(object? value)
@@ -727,15 +735,6 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         menu();
     }
 
-    /// <summary>Seats that left or ran out of chances, in the order they went.</summary>
-    private readonly List<OfflinePlayerController> _goneSeats = new();
-
-    /// <summary>The seat is out of the match for good: it left, or lapsed its last chance.</summary>
-    internal void NoteSeatGone(OfflinePlayerController seat)
-    {
-        if (!_goneSeats.Contains(seat)) _goneSeats.Add(seat);
-    }
-
     private void OnPlayerLeftRoom(RoomPlayer player)
     {
         if (_inbox.Count == 0) MarkHead();
@@ -749,7 +748,6 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
         // scores are the result: a player leaving afterwards changes neither.
         if (gameover || SeatsStillPlaying < 2) return;
         var seat = OfflinePlayerControllers.FirstOrDefault(s => s._userId == player.UserId);
-        if (seat is not null) NoteSeatGone(seat);
         seat?.OnPlayerLeft();
         if (SeatsStillPlaying > 1) return;
         foreach (var s in OfflinePlayerControllers)

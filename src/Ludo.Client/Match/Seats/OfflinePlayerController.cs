@@ -86,6 +86,9 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
     /// <summary>The seat has ended its turn and hands it on shortly: nothing more is applied for this turn.</summary>
     public bool IsTurnEnding { get; private set; }
     public int PawnsHome => pawns.Count(p => p.IsReachedHome);
+
+    /// <summary>For a seat that left or ran out of chances, how many seats had gone before it; -1 for a seat that stayed.</summary>
+    public int GoneOrder { get; private set; } = -1;
     public int PlayerScore => playerInfoUIController.PlayerScore;
     public Picture? Avatar => playerInfoUIController.Avatar;
 
@@ -186,7 +189,10 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
         playerInfoUIController.MarkChancesLost(Ludo.Rules.State.SeatState.StartChances - state.Chances);
         if (state.CanPlay) return;
         canPlayTheGame = false;
-        if (state.IsGone) DisableAll();
+        if (!state.IsGone) return;
+        GoneOrder = state.GoneOrder;
+        Match.NoteGoneOrder(state.GoneOrder);
+        DisableAll();
     }
 
     /// <summary>The turn holder as the rules model left it: sixes in a row, the extra roll due, and a held value whose
@@ -486,7 +492,7 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
         {
             CustomLogger.ShowLog("You can't play Anymore!!!!!", this);
             canPlayTheGame = false;
-            Match.NoteSeatGone(this);
+            GoneOrder = Match.NextGoneOrder();
             if (GameManager.Instance.MyName == myPlayer) Match.ShowError("Match Ended \n You missed your Chances");
             DisableAll();
         }
@@ -500,6 +506,7 @@ public sealed class OfflinePlayerController : Element, IPawnSeat, Rooms.Results.
         // a seat that stays is its own to end.
         StopAllRoutines();
         if (ReferenceEquals(Match.GetCurrentPlayer(), this) && _handOver is not { IsPending: true }) ClearAllAndSwitchTurn();
+        if (GoneOrder < 0) GoneOrder = Match.NextGoneOrder();
         canPlayTheGame = false;
         stopTheGamePlay = false;
         playerInfoUIController.ResetPlayerScoreIfThePlayerLeftTheGame();

@@ -34,7 +34,7 @@ public sealed class RejoinOffer : Composite
     private double _wentOnlineAt;
 
     /// <summary>How long going online may take before the offer says it could not rejoin.</summary>
-    public const double OnlineSeconds = 20;
+    public const double OnlineSeconds = 12;
 
     public RejoinOffer(Theme theme, Action<Action>? goOnline = null) : base(theme, ViewName)
     {
@@ -47,7 +47,7 @@ public sealed class RejoinOffer : Composite
             Shape = new ShapeContent { Kind = ShapeKind.RoundedRectangle, Fill = Palette.Panel, Outline = Palette.Accent, OutlineWidth = 2, CornerRadius = Theme.Radius.Small },
         });
         _status = _box.AddChild(MenuPage.Text(Theme, "RejoinStatus", Key("rejoin.offer"), TextStyle.Body, Palette.TextPrimary));
-        _status.Sizing.Width = SizeRule.Fill();
+        _status.Sizing.Width = SizeRule.Auto;
         var spin = Theme.Controls.ButtonHeight * 0.8f;
         _spinner = _box.AddChild(Ui.Loader("RejoinSpinner", default, size: spin));
         _spinner.Sizing.Width = SizeRule.Fixed(spin);
