@@ -22,6 +22,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
     private long _sequence;
     private IGrainTimer? _seatTimer;
     private RoomReferee? _referee;
+    private RefereedRoomLog? _events;
     private IGrainTimer? _refereeTimer;
 
     private string? _name;
@@ -40,6 +41,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         _log = new RoomLog(options.EventLogCapacity);
         _sequence = 0;
         _referee = new RoomReferee(options.Referee, Name, log);
+        _events = new RefereedRoomLog(_referee, new LogWriter(this), () => clock.Now, Name, log);
         var seat = _members.Add(seed, acknowledged: 0);
         var snapshot = SnapshotFor(seat);
         await SendJoined(seat, snapshot);
@@ -160,25 +162,9 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
             seat.LastSenderSequence = senderSequence;
         }
         var isMaster = seat.ActorNumber == _members.MasterActor;
-        var judgement = _referee?.Judge(code, data, seat.UserId, isMaster, _setup!.Properties, _members.Seats.Select(member => member.UserId), clock.Now);
-        if (judgement is not null)
-        {
-            await RaiseFromRoom(judgement.Before);
-            if (judgement.Refusal is { } refusal)
-            {
-                log.LogInformation("Room {Room}: refused event {Code} from {UserId}: {Refusal}", Name, code, seat.UserId, refusal);
-                return Outcome<long>.Fail(RoomErrors.EventRefused, refusal);
-            }
-            // The commitment is in every member's properties before the first turn is.
-            if (judgement.Commitment is { } commitment) await SetRoomOwnProperty(MatchDice.CommitmentProperty, WireValue.Of(commitment));
-        }
-        var notice = new RoomEventNotice(Name, ++_sequence, code, judgement?.Replaced ?? data, seat.ActorNumber, seat.UserId, senderSequence);
-        _log.Append(notice);
-        if (judgement?.Admitted == true) _referee!.Record(notice.Sequence, code, notice.Data, seat.UserId, isMaster, isRoom: false, clock.Now);
-        await Broadcast(notice, except: null);
-        AfterMatchEvent();
-        await RevealWhenOver();
-        return Outcome<long>.Ok(notice.Sequence);
+        var raised = new MemberEvent(code, data, seat.ActorNumber, seat.UserId, isMaster, senderSequence);
+        var (sequence, refusal) = await _events!.Raise(raised, _setup!.Properties, _members.Seats.Select(member => member.UserId));
+        return refusal is null ? Outcome<long>.Ok(sequence) : Outcome<long>.Fail(RoomErrors.EventRefused, refusal);
     }
 
     /// <summary>The match's log: for a player seated in it, while it runs or after it ended. Null for anyone else.</summary>
@@ -199,19 +185,26 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         await Broadcast(notice, except: null);
     }
 
-    /// <summary>Once the match is over: the seed goes into the log, and the whole record to the archive for its players.</summary>
-    private async Task RevealWhenOver()
+    /// <summary>The room grain as the host of its referee's path into the log.</summary>
+    private sealed class LogWriter(RoomGrain grain) : IRoomLogWriter
     {
-        if (_referee?.TakeReveal() is not { } reveal) return;
-        var notice = new RoomEventNotice(Name, ++_sequence, reveal.Code, reveal.Data, RoomSender.ActorNumber, RoomSender.UserId);
-        _log.Append(notice);
-        await Broadcast(notice, except: null);
-        if (_referee.Record() is { } record)
+        public async ValueTask<long> AppendEvent(int code, IReadOnlyDictionary<string, WireValue> data, int senderActor, string senderUserId, long senderSequence)
+        {
+            var notice = new RoomEventNotice(grain.Name, ++grain._sequence, code, data, senderActor, senderUserId, senderSequence);
+            grain._log.Append(notice);
+            await grain.Broadcast(notice, except: null);
+            return notice.Sequence;
+        }
+
+        public ValueTask SetRoomOwnProperty(string key, WireValue value) => new(grain.SetRoomOwnProperty(key, value));
+
+        public void AfterMatchEvents() => grain.AfterMatchEvent();
+
+        public ValueTask KeepRecord(MatchRecord record)
         {
             var players = record.Seats.Where(s => !s.IsBot).Select(s => s.UserId).ToArray();
-            await GrainFactory.GetGrain<IMatchArchiveGrain>(Name).Keep(MatchRecordFile.Write(record), players);
+            return new(grain.GrainFactory.GetGrain<IMatchArchiveGrain>(grain.Name).Keep(MatchRecordFile.Write(record), players));
         }
-        log.LogInformation("Room {Room}: the match is over; its dice seed is revealed", Name);
     }
 
     public async Task<Outcome<long>> SetProperties(string userId, string connectionId, SetRoomPropertiesRequest request)
@@ -246,7 +239,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         var left = new PlayerLeftNotice(Name, ++_sequence, seat.ToMember() with { IsActive = false }, reason);
         _log.Append(left);
         await Broadcast(left, except: null);
-        if (_referee?.Departed(seat.UserId, clock.Now) is { } departure) await RaiseFromRoom([departure]);
+        if (_events is not null) await _events.Departed(seat.UserId);
         if (newMaster is not null)
         {
             var switched = new MasterClientSwitchedNotice(Name, ++_sequence, newMaster.ToMember());
@@ -279,22 +272,6 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         await PublishListing();
     }
 
-    /// <summary>Appends the events the referee raises in the room's name.</summary>
-    private async Task RaiseFromRoom(IReadOnlyList<RoomRaised> raised)
-    {
-        foreach (var e in raised)
-        {
-            var notice = new RoomEventNotice(Name, ++_sequence, e.Code, e.Data, RoomSender.ActorNumber, RoomSender.UserId);
-            _log.Append(notice);
-            _referee?.Record(notice.Sequence, e.Code, e.Data, RoomSender.UserId, isMaster: true, isRoom: true, clock.Now);
-            await Broadcast(notice, except: null);
-            log.LogInformation("Room {Room}: the referee raised {Event}", Name, e.Event);
-        }
-        if (raised.Count == 0) return;
-        AfterMatchEvent();
-        await RevealWhenOver();
-    }
-
     /// <summary>Keeps the referee's clock ticking while a match runs, and reports the result once it is over.</summary>
     private void AfterMatchEvent()
     {
@@ -308,7 +285,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         if (_referee.TakeResult() is { } result) _ = results.ReportAsync(result);
     }
 
-    private Task RefereeTick() => _referee is null || _setup is null ? Task.CompletedTask : RaiseFromRoom(_referee.Due(clock.Now));
+    private Task RefereeTick() => _events is null || _setup is null ? Task.CompletedTask : _events.RaiseDue().AsTask();
 
     private void StopRefereeTimer()
     {

@@ -1,5 +1,6 @@
 using Ludo.RoomProtocol;
 using Ludo.RoomServer.Referee;
+using Ludo.Rules.Records;
 using Ludo.Engine.Timing;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -35,15 +36,17 @@ internal sealed class SimMember(int actor, string userId, string name, SimLink l
 /// <summary>
 /// The room grain's behaviour without Orleans: one numbered log echoed to every member (the sender too), duplicates dropped
 /// by (sender, sequence), a resume that replays what a member missed, the reconnect grace and the keep-alive, the master
-/// hand-over, and the room server's own referee (<see cref="RoomReferee"/>) deciding what enters the log.
+/// hand-over, and the room server's own referee on the room grain's path into the log (<see cref="RefereedRoomLog"/>): the
+/// room's dice value in place of the client's, the commitment at the first turn, the seed's reveal at the end.
 /// </summary>
-internal sealed class SimRoom
+internal sealed class SimRoom : IRoomLogWriter
 {
     private static readonly DateTimeOffset Epoch = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
     private readonly IClock _clock;
     private readonly List<Notice> _log = new();
     private readonly List<SimMember> _members = new();
     private readonly Dictionary<string, WireValue> _properties = new();
+    private readonly RefereedRoomLog _events;
     private double _nextTick;
 
     public SimRoom(IClock clock, RefereeOptions options, string name)
@@ -51,6 +54,7 @@ internal sealed class SimRoom
         _clock = clock;
         Options = options;
         Referee = new RoomReferee(options, name, NullLogger.Instance);
+        _events = new RefereedRoomLog(Referee, this, () => Now, name, NullLogger.Instance);
     }
 
     public RefereeOptions Options { get; }
@@ -84,17 +88,12 @@ internal sealed class SimRoom
         // A copy sent again after a reconnect is dropped before the referee sees it.
         if (senderSequence <= from.LastSenderSequence) return null;
         from.LastSenderSequence = senderSequence;
-        var judgement = Referee.Judge(code, data, from.UserId, from.Actor == MasterActor, _properties, _members.Select(m => m.UserId), Now);
-        AppendRaised(judgement.Before);
-        if (judgement.Refusal is { } refusal)
-        {
-            Refusals++;
-            RefusalReasons.Add($"{code} from {from.UserId}: {refusal}");
-            return refusal;
-        }
-        Append(new Notice(_log.Count + 1, NoticeKind.Event, code, data, from.Actor, from.UserId, SenderSequence: senderSequence));
-        TakeResult();
-        return null;
+        var raised = new MemberEvent(code, data, from.Actor, from.UserId, from.Actor == MasterActor, senderSequence);
+        var (_, refusal) = Done(_events.Raise(raised, _properties, _members.Select(m => m.UserId)));
+        if (refusal is null) return null;
+        Refusals++;
+        RefusalReasons.Add($"{code} from {from.UserId}: {refusal}");
+        return refusal;
     }
 
     public void SetProperties(SimMember from, IReadOnlyDictionary<string, WireValue> changed)
@@ -135,7 +134,7 @@ internal sealed class SimRoom
         }
         if (now < _nextTick) return;
         _nextTick = now + Options.TickSeconds;
-        if (Referee.IsRunning) AppendRaised(Referee.Due(Now));
+        if (Referee.IsRunning) Done(_events.RaiseDue());
         TakeResult();
     }
 
@@ -146,7 +145,7 @@ internal sealed class SimRoom
         Append(new Notice(_log.Count + 1, NoticeKind.PlayerLeft, Actor: member.Actor, SenderUserId: member.UserId));
         member.Link.Close();
         // As the room grain: the departure, then the new master.
-        if (Referee.Departed(member.UserId, Now) is { } left) AppendRaised([left]);
+        Done(_events.Departed(member.UserId));
         if (wasMaster && _members.Count > 0)
         {
             var next = _members.FirstOrDefault(m => m.Connected) ?? _members[0];
@@ -156,11 +155,40 @@ internal sealed class SimRoom
         TakeResult();
     }
 
-    private void AppendRaised(IReadOnlyList<RoomRaised> raised)
+    ValueTask<long> IRoomLogWriter.AppendEvent(int code, IReadOnlyDictionary<string, WireValue> data, int senderActor, string senderUserId, long senderSequence)
     {
-        foreach (var e in raised) Append(new Notice(_log.Count + 1, NoticeKind.Event, e.Code, e.Data, RoomSender.ActorNumber, RoomSender.UserId));
-        if (raised.Count > 0) TakeResult();
+        var notice = new Notice(_log.Count + 1, NoticeKind.Event, code, data, senderActor, senderUserId, SenderSequence: senderSequence);
+        Append(notice);
+        return ValueTask.FromResult(notice.Sequence);
     }
+
+    ValueTask IRoomLogWriter.SetRoomOwnProperty(string key, WireValue value)
+    {
+        _properties[key] = value;
+        Append(new Notice(_log.Count + 1, NoticeKind.Properties, Properties: new Dictionary<string, WireValue> { [key] = value }, SenderActor: RoomSender.ActorNumber));
+        return ValueTask.CompletedTask;
+    }
+
+    void IRoomLogWriter.AfterMatchEvents() => TakeResult();
+
+    ValueTask IRoomLogWriter.KeepRecord(MatchRecord record)
+    {
+        Records.Add(record);
+        return ValueTask.CompletedTask;
+    }
+
+    /// <summary>The records the room kept of its ended matches.</summary>
+    public List<MatchRecord> Records { get; } = new();
+
+    // Nothing here waits: the room's path completes within the call, as the simulation's one clock needs.
+    private static void Done(ValueTask pending)
+    {
+        if (!pending.IsCompletedSuccessfully) throw new InvalidOperationException("the simulated room's log does not wait");
+        pending.GetAwaiter().GetResult();
+    }
+
+    private static T Done<T>(ValueTask<T> pending) =>
+        pending.IsCompletedSuccessfully ? pending.Result : throw new InvalidOperationException("the simulated room's log does not wait");
 
     /// <summary>When each notice of the log was appended, on the room's clock.</summary>
     public List<double> LogTimes { get; } = new();
