@@ -259,7 +259,8 @@ public sealed class NetworkRoomServiceTests(RoomServerHarness harness) : IClassF
         Assert.True(guest.IsConnected);
         Assert.True(guest.InRoom);
         Assert.Empty(causes);
-        Assert.Equal(host.LastAppliedSequence, guest.LastAppliedSequence);
+        // The room's own notices of the drop and the return follow the events: both clients come to the same point of the log.
+        await Frames.Until(() => host.LastAppliedSequence == guest.LastAppliedSequence, host, guest);
     }
 
     [Fact]
