@@ -1,51 +1,25 @@
 using System.Text.Json.Nodes;
-using Ludo.Backend;
-using Ludo.RoomServer;
 using Ludo.Testing;
 
 namespace Ludo.Online.Tests;
 
 /// <summary>
-/// Backend and room server on the clients' clock, ten times faster than real time, with the matches' own lengths: the
-/// referee ends the match clock as an ordered event, as it does in play, instead of each client by its own clock.
-/// </summary>
-public sealed class FaultWorld : OnlineWorld
-{
-    public const double Speed = 10;
-
-    private readonly FastTime _time = new(Speed);
-
-    protected override TimeProvider? Time => _time;
-
-    protected override void Configure(BackendOptions backend, RoomServerOptions rooms)
-    {
-        // The connection's own timings are the network's, in real seconds: scaled so the fast clock keeps them.
-        rooms.KeepAliveSeconds *= Speed;
-        rooms.ReconnectGraceSeconds *= Speed;
-        rooms.MatchReconnectGraceSeconds *= Speed;
-    }
-}
-
-/// <summary>
 /// Whole matches between separate game clients under faults a player meets: a screen that loads late, a connection cut
-/// at the start of a turn, a player who leaves during another's turn (a device that stalls is in StallTests below). Every
+/// at the start of a turn, a player who leaves during another's turn, a device that stalls past the keep-alive. Every
 /// client that stays must end with the same board, scores and ranking.
 /// </summary>
-public sealed class MatchFaultTests(FaultWorld world) : IClassFixture<FaultWorld>
+public sealed class MatchFaultTests(OnlineWorld world) : IClassFixture<OnlineWorld>
 {
-    private const double Speed = FaultWorld.Speed;
-
-    // The room's own match lengths (0: the client keeps them), so that the room's clock end decides.
-    private const double RoomLength = 0;
+    private const double Speed = 10;
     private static readonly TimeSpan MatchPatience = TimeSpan.FromSeconds(150);
 
     [Fact]
     public async Task A_joiner_whose_game_screen_loads_after_the_hosts_first_turn_plays_the_same_match()
     {
         var epoch = HeadlessProcess.Now();
-        await using var host = HeadlessProcess.Start(world, "Lata", Speed, epoch, seed: 501, matchSeconds: RoomLength);
+        await using var host = HeadlessProcess.Start(world, "Lata", Speed, epoch, seed: 501);
         // Three game seconds: the host has given the first turn and rolled before this screen starts.
-        await using var joiner = HeadlessProcess.Start(world, "Manu", Speed, epoch, seed: 502, matchSeconds: RoomLength, extra: ["--screen-delay", "3"]);
+        await using var joiner = HeadlessProcess.Start(world, "Manu", Speed, epoch, seed: 502, extra: ["--screen-delay", "3"]);
         await Task.WhenAll(host.ConnectAsync(), joiner.ConnectAsync());
         host.Send("private-create 2");
         var code = await host.WaitFor("code");
@@ -66,8 +40,8 @@ public sealed class MatchFaultTests(FaultWorld world) : IClassFixture<FaultWorld
     {
         await using var network = new TcpProxy(world.Rooms.BaseAddress);
         var epoch = HeadlessProcess.Now();
-        await using var host = HeadlessProcess.Start(world, "Nila", Speed, epoch, seed: 511, matchSeconds: RoomLength);
-        await using var cut = HeadlessProcess.Start(world, "Omar", Speed, epoch, seed: 512, matchSeconds: RoomLength, rooms: network.Through(world.Rooms.BaseAddress));
+        await using var host = HeadlessProcess.Start(world, "Nila", Speed, epoch, seed: 511);
+        await using var cut = HeadlessProcess.Start(world, "Omar", Speed, epoch, seed: 512, rooms: network.Through(world.Rooms.BaseAddress));
         await Task.WhenAll(host.ConnectAsync(), cut.ConnectAsync());
         host.Send("private-create 2");
         var code = await host.WaitFor("code");
@@ -93,9 +67,9 @@ public sealed class MatchFaultTests(FaultWorld world) : IClassFixture<FaultWorld
     public async Task A_player_who_leaves_during_anothers_turn_ranks_last_and_the_others_play_on_and_end_alike()
     {
         var epoch = HeadlessProcess.Now();
-        await using var host = HeadlessProcess.Start(world, "Pia", Speed, epoch, seed: 521, matchSeconds: RoomLength);
-        await using var stayer = HeadlessProcess.Start(world, "Ravi", Speed, epoch, seed: 522, matchSeconds: RoomLength);
-        var leaver = HeadlessProcess.Start(world, "Sana", Speed, epoch, seed: 523, matchSeconds: RoomLength);
+        await using var host = HeadlessProcess.Start(world, "Pia", Speed, epoch, seed: 521);
+        await using var stayer = HeadlessProcess.Start(world, "Ravi", Speed, epoch, seed: 522);
+        var leaver = HeadlessProcess.Start(world, "Sana", Speed, epoch, seed: 523);
         var left = false;
         try
         {
@@ -128,25 +102,6 @@ public sealed class MatchFaultTests(FaultWorld world) : IClassFixture<FaultWorld
         }
     }
 
-    internal static async Task AssertSameEnd(params HeadlessProcess[] clients)
-    {
-        var results = await Task.WhenAll(clients.Select(c => c.WaitFor("result", patience: MatchPatience)));
-        var seats = JsonNode.Parse(results[0])!["seats"]!.AsArray();
-        Assert.Equal(clients.Select(c => c.PlayerId).Order(StringComparer.Ordinal), seats.Select(s => s!["user"]!.GetValue<string>()));
-        // The match was played, not just opened and closed.
-        Assert.Contains(seats.SelectMany(s => s!["pawns"]!.AsArray()), pawn => pawn!.GetValue<int>() >= 0);
-        Assert.All(results, result => Assert.Equal(results[0], result));
-    }
-}
-
-/// <summary>
-/// A device that stalls past the keep-alive but within the reconnect grace, in real seconds: on the clients' fast clock
-/// such a stall would also run out the stalled seat's turns, so the room here keeps the real clock.
-/// </summary>
-public sealed class StallTests(OnlineWorld world) : IClassFixture<OnlineWorld>
-{
-    private const double Speed = 10;
-
     [Fact]
     public async Task A_stall_longer_than_the_keep_alive_but_within_the_grace_keeps_the_seat_and_every_client_ends_alike()
     {
@@ -160,14 +115,24 @@ public sealed class StallTests(OnlineWorld world) : IClassFixture<OnlineWorld>
         await host.WaitFor("room", room => room.Contains("players=2"));
         await host.WaitFor("play-visible", visible => visible == "true");
         host.Send("play");
-        await stalled.WaitFor("turn", turn => turn == stalled.PlayerId, patience: TimeSpan.FromSeconds(150));
+        await stalled.WaitFor("turn", turn => turn == stalled.PlayerId, patience: MatchPatience);
 
         var seen = stalled.Reports.Count;
         // Past the room server's keep-alive (10 s), within its reconnect grace (20 s).
         await stalled.Stall(TimeSpan.FromSeconds(13));
 
-        await MatchFaultTests.AssertSameEnd(host, stalled);
+        await AssertSameEnd(host, stalled);
         Assert.DoesNotContain("@room none", stalled.Reports.Skip(seen));
         Assert.False(stalled.HasReported("message"), string.Join("\n", stalled.Reports));
+    }
+
+    private static async Task AssertSameEnd(params HeadlessProcess[] clients)
+    {
+        var results = await Task.WhenAll(clients.Select(c => c.WaitFor("result", patience: MatchPatience)));
+        var seats = JsonNode.Parse(results[0])!["seats"]!.AsArray();
+        Assert.Equal(clients.Select(c => c.PlayerId).Order(StringComparer.Ordinal), seats.Select(s => s!["user"]!.GetValue<string>()));
+        // The match was played, not just opened and closed.
+        Assert.Contains(seats.SelectMany(s => s!["pawns"]!.AsArray()), pawn => pawn!.GetValue<int>() >= 0);
+        Assert.All(results, result => Assert.Equal(results[0], result));
     }
 }

@@ -112,6 +112,13 @@ public sealed class TournamentWorld : OnlineWorld
     }
 
     /// <summary>The wall clock sped up from the moment it is made.</summary>
+    private sealed class FastTime(double speed) : TimeProvider
+    {
+        private readonly DateTimeOffset _start = DateTimeOffset.UtcNow;
+        private readonly long _started = Stopwatch.GetTimestamp();
+
+        public override DateTimeOffset GetUtcNow() => _start + TimeSpan.FromSeconds(Stopwatch.GetElapsedTime(_started).TotalSeconds * speed);
+    }
 }
 
 /// <summary>
