@@ -442,17 +442,13 @@ public sealed class AuthController : Element
         var response = request.Response;
         if (response.Failed)
         {
-            CustomLogger.ShowErrorLog(response.Error, this);
-            loadingbox.Hide();
-            ShowError(ProfileNotSaved);
+            SubmissionFailed(response.Error);
             yield break;
         }
         CustomLogger.ShowLog(response.Body, this);
         if (!response.IsSuccess("message", PhotoSaved))
         {
-            CustomLogger.ShowErrorLog("error", this);
-            loadingbox.Hide();
-            ShowError(ProfileNotSaved);
+            SubmissionFailed("error");
             yield break;
         }
         yield return profile();
@@ -470,9 +466,7 @@ public sealed class AuthController : Element
         var response = request.Response;
         if (response.Failed)
         {
-            CustomLogger.ShowErrorLog(response.Error, this);
-            loadingbox.Hide();
-            ShowError(ProfileNotSaved);
+            SubmissionFailed(response.Error);
             yield break;
         }
         CustomLogger.ShowLog(response.Body, this);
@@ -505,6 +499,14 @@ public sealed class AuthController : Element
     public string ErrorText => error_.Text?.Value ?? "";
 
     private static bool ClientTextHas(string english) => Common.Localization.ClientText.Table.KeyOf(english) is not null;
+
+    /// <summary>A step of the profile submission failed: the log line, the indicator hidden, the line under the button.</summary>
+    private void SubmissionFailed(string log)
+    {
+        CustomLogger.ShowErrorLog(log, this);
+        loadingbox.Hide();
+        ShowError(ProfileNotSaved);
+    }
 
     private void ShowError(string english) => Common.Localization.ClientText.SetMessage(error_, english);
 

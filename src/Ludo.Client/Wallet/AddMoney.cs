@@ -17,7 +17,7 @@ namespace Ludo.Client.Wallet;
 /// The add-money pop-up: the amount, the coupons, the payment link opened outside the game, the check of its state
 /// and the credit. Money requests run on the wallet overlay, so closing the pop-up never drops an answer.
 /// </summary>
-public sealed class AddMoney : Composite, IFocusScope
+public sealed class AddMoney : WalletPopup
 {
     public const string PanelName = "AddMoney";
     public const string AmountField = "AddAmount";
@@ -40,7 +40,6 @@ public sealed class AddMoney : Composite, IFocusScope
     private const string RewardAmount = "5";
 
     private readonly WalletOverlay _overlay;
-    private readonly Modal _modal;
     private readonly Dictionary<string, TextButton> _couponButtons = new();
     private bool _checking;
 
@@ -56,18 +55,10 @@ public sealed class AddMoney : Composite, IFocusScope
     public string coupon_amount = "";
     public string coupon_wallet_type = "";
 
-    internal AddMoney(Theme theme, WalletOverlay overlay) : base(theme, PanelName)
+    internal AddMoney(Theme theme, WalletOverlay overlay) : base(theme, PanelName, theme.Spacing.Huge * 18)
     {
         _overlay = overlay;
-        Root.StretchToParent = true;
-        _modal = new Modal(theme, "Popup");
-        Root.AddChild(_modal.Root);
-        _modal.Root.SetActive(true);
-        // Escape closes the front-most scope, the modal: the panel closes with it.
-        Subscribe<Action>(h => _modal.Closed += h, h => _modal.Closed -= h, Close);
-        var body = _modal.Body;
-        body.Sizing.Width = SizeRule.Fixed(theme.Spacing.Huge * 18);
-        body.Sizing.Margin = new Thickness(theme.Spacing.Large);
+        var body = Body;
 
         body.AddChild(Ui.Translated(Styles.Text(theme, "Title", "", TextStyle.Title, theme.Palette.Accent), Key("wallet.add_money.title")));
         moneybox = body.AddChild(Layouts.Column(MoneyBox, theme.Spacing.Small));
@@ -121,7 +112,6 @@ public sealed class AddMoney : Composite, IFocusScope
     public View tiers { get; }
     public View waiting { get; }
 
-    public bool IsOpen => Root.Active;
 
     /// <summary>Whether a paid link is still to be credited (a link is open and not yet credited).</summary>
     public bool AwaitingPayment => paymentid.Length > 0;
@@ -133,13 +123,10 @@ public sealed class AddMoney : Composite, IFocusScope
     /// <summary>Opens the pop-up and asks which coupons this player may still use.</summary>
     public void Open()
     {
-        Root.SetActive(true);
-        _modal.Root.SetActive(true);
-        Root.SetAsLastSibling();
+        Show();
         _overlay.StartRoutine(coupondetails());
     }
 
-    public void Close() => Root.SetActive(false);
 
     /// <summary>The add-money button.</summary>
     public void add_money()

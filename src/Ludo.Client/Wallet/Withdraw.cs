@@ -16,7 +16,7 @@ namespace Ludo.Client.Wallet;
 /// The withdrawal pop-up: a Paytm panel and a bank panel, one shown at a time, each checked in a fixed order before
 /// the request is filed with the backend, which pays out later by hand.
 /// </summary>
-public sealed class Withdraw : Composite, IFocusScope
+public sealed class Withdraw : WalletPopup
 {
     public const string PanelName = "Withdraw";
     public const string PaytmTab = "WithdrawPaytmTab";
@@ -39,20 +39,11 @@ public sealed class Withdraw : Composite, IFocusScope
     private readonly TextButton _paytmTab;
     private readonly TextButton _bankTab;
     private readonly View _withdrawable;
-    private readonly Modal _modal;
 
-    internal Withdraw(Theme theme, WalletOverlay overlay) : base(theme, PanelName)
+    internal Withdraw(Theme theme, WalletOverlay overlay) : base(theme, PanelName, theme.Spacing.Huge * 13)
     {
         _overlay = overlay;
-        Root.StretchToParent = true;
-        var modal = _modal = new Modal(theme, "Popup");
-        Root.AddChild(modal.Root);
-        modal.Root.SetActive(true);
-        // Escape closes the front-most scope, the modal: the panel closes with it.
-        Subscribe<Action>(h => modal.Closed += h, h => modal.Closed -= h, Close);
-        var body = modal.Body;
-        body.Sizing.Width = SizeRule.Fixed(theme.Spacing.Huge * 13);
-        body.Sizing.Margin = new Thickness(theme.Spacing.Large);
+        var body = Body;
 
         body.AddChild(Ui.Translated(Styles.Text(theme, "Title", "", TextStyle.Title, theme.Palette.Accent), Key("wallet.withdraw.title")));
         _withdrawable = body.AddChild(Styles.Text(theme, Withdrawable, "", TextStyle.Body, theme.Palette.TextMuted));
@@ -92,7 +83,6 @@ public sealed class Withdraw : Composite, IFocusScope
     public TextField ifscode { get; }
     public TextField bank_amount { get; }
 
-    public bool IsOpen => Root.Active;
 
     public WithdrawMethod Method { get; private set; }
 
@@ -100,12 +90,9 @@ public sealed class Withdraw : Composite, IFocusScope
     {
         Show(method);
         ClientText.Set(_withdrawable, Key("wallet.withdraw.available", Money.Show(GameManager.Instance.win_amount)));
-        _modal.Root.SetActive(true);
-        Root.SetActive(true);
-        Root.SetAsLastSibling();
+        Show();
     }
 
-    public void Close() => Root.SetActive(false);
 
     public void withdraw_by_paytm()
     {
