@@ -6,26 +6,19 @@ using Ludo.RoomServer;
 namespace Ludo.Online.Tests;
 
 /// <summary>
-/// A room server whose referee keeps the game's pace (ten times faster than real time, as the clients' clock) and a
-/// reconnect grace long enough that only the referee can free a crashed player's table; results go to the backend.
+/// The room server at the game's pace with a reconnect grace long enough (two real minutes) that only the referee can
+/// free a crashed player's table; results go to the backend.
 /// </summary>
-public sealed class RefereeWorld : OnlineWorld
+public sealed class RefereeWorld : GamePaceWorld
 {
     public const string ResultKey = "online-tests-room-server-key";
-    public const double Speed = 10;
 
     protected override void Configure(BackendOptions backend, RoomServerOptions rooms)
     {
+        base.Configure(backend, rooms);
         backend.Rooms.ServerKey = ResultKey;
-        rooms.ReconnectGraceSeconds = 120;
+        rooms.ReconnectGraceSeconds = 120 * Speed;
         rooms.Referee.ResultKey = ResultKey;
-        rooms.Referee.TurnSeconds = 15 / Speed;
-        rooms.Referee.ClientSettleSeconds = 4 / Speed;
-        rooms.Referee.LapseMarginSeconds = 4 / Speed;
-        rooms.Referee.BotRollPauseSeconds = 2 / Speed;
-        rooms.Referee.BotMovePauseSeconds = 4.5 / Speed;
-        rooms.Referee.BotTakeoverSeconds = 3 / Speed;
-        rooms.Referee.TickSeconds = 0.1;
     }
 }
 
@@ -35,9 +28,9 @@ public sealed class CrashTests(RefereeWorld world) : IClassFixture<RefereeWorld>
     public async Task A_crashed_players_seat_lapses_on_the_referees_clock_and_the_match_finishes_with_the_rooms_result()
     {
         var epoch = HeadlessProcess.Now();
-        // A match clock far longer than the three lapses take, so only the lapses can end it.
-        await using var survivor = HeadlessProcess.Start(world, "Stays", RefereeWorld.Speed, epoch, seed: 21, matchSeconds: 1200);
-        var crasher = HeadlessProcess.Start(world, "Crash", RefereeWorld.Speed, epoch, seed: 22, matchSeconds: 1200);
+        // The two-seat clock (480 s) is far longer than the three lapses take (about 70 s), so only the lapses can end it.
+        await using var survivor = HeadlessProcess.Start(world, "Stays", RefereeWorld.Speed, epoch, seed: 21);
+        var crasher = HeadlessProcess.Start(world, "Crash", RefereeWorld.Speed, epoch, seed: 22);
         try
         {
             await Task.WhenAll(survivor.ConnectAsync(), crasher.ConnectAsync());
@@ -47,11 +40,11 @@ public sealed class CrashTests(RefereeWorld world) : IClassFixture<RefereeWorld>
             await Task.WhenAll(survivor.WaitFor("screen", s => s == "offlineplay"), crasher.WaitFor("screen", s => s == "offlineplay"));
             crasher.Crash();
 
-            var result = JsonNode.Parse(await survivor.WaitFor("result", patience: TimeSpan.FromSeconds(90)))!;
+            var result = JsonNode.Parse(await survivor.WaitFor("result", patience: TimeSpan.FromSeconds(120)))!;
             Assert.Equal([survivor.PlayerId, crasher.PlayerId], result["ranking"]!.AsArray().Select(id => id!.GetValue<string>()));
 
             // The room's own result says the same: the crashed seat ran out of chances and ranks last.
-            var room = PublicMatchTests.RoomName(await survivor.WaitFor("room", r => r.Contains("players=2")));
+            var room = PublicMatchPlayTests.RoomName(await survivor.WaitFor("room", r => r.Contains("players=2")));
             var ended = await EndOf(room);
             Assert.Contains("ended (LastSeatStanding)", ended, StringComparison.Ordinal);
             Assert.Matches($@"1\. {survivor.PlayerId} \d+ \(\w+\), 2\. {crasher.PlayerId} \d+ \(OutOfChances\)", ended);
@@ -70,15 +63,15 @@ public sealed class CrashTests(RefereeWorld world) : IClassFixture<RefereeWorld>
     public async Task When_the_master_crashes_the_room_plays_its_bots_and_lapses_its_turns_and_the_others_play_to_the_end(bool rightAfterABotRoll)
     {
         var epoch = HeadlessProcess.Now();
-        var master = HeadlessProcess.Start(world, "Boss", RefereeWorld.Speed, epoch, seed: 31, matchSeconds: 300);
-        await using var survivor = HeadlessProcess.Start(world, "Left", RefereeWorld.Speed, epoch, seed: 32, matchSeconds: 300);
+        var master = HeadlessProcess.Start(world, "Boss", RefereeWorld.Speed, epoch, seed: 31);
+        await using var survivor = HeadlessProcess.Start(world, "Left", RefereeWorld.Speed, epoch, seed: 32);
         try
         {
             await Task.WhenAll(master.ConnectAsync(), survivor.ConnectAsync());
             master.Send("online 4 0 47 R47 create bots");
             await master.WaitFor("room", room => room.Contains("players=1"));
             survivor.Send("online 4 0 47 R47 join bots");
-            var room = PublicMatchTests.RoomName(await survivor.WaitFor("room", r => r.Contains("players=2")));
+            var room = PublicMatchPlayTests.RoomName(await survivor.WaitFor("room", r => r.Contains("players=2")));
             // Once the master has given the first turn (the referee starts the match from it).
             await Until(() => world.RoomLog.Lines.Any(line => line.Contains($"Room {room}: the referee holds a Classic match of 4 seats")));
             if (rightAfterABotRoll)
@@ -89,7 +82,7 @@ public sealed class CrashTests(RefereeWorld world) : IClassFixture<RefereeWorld>
             }
             master.Crash();
 
-            var result = JsonNode.Parse(await survivor.WaitFor("result", patience: TimeSpan.FromSeconds(90)))!;
+            var result = JsonNode.Parse(await survivor.WaitFor("result", patience: TimeSpan.FromSeconds(120)))!;
             var seats = result["seats"]!.AsArray().Select(seat => (User: seat!["user"]!.GetValue<string>(), Bot: seat["bot"]!.GetValue<bool>())).ToList();
             var raised = world.RoomLog.Lines.Where(line => line.Contains($"Room {room}: the referee raised")).ToList();
             var masterSeat = seats.FindIndex(seat => seat.User == master.PlayerId);
@@ -107,8 +100,8 @@ public sealed class CrashTests(RefereeWorld world) : IClassFixture<RefereeWorld>
     public async Task After_a_room_server_restart_every_client_says_the_match_was_lost_and_plays_no_other()
     {
         var epoch = HeadlessProcess.Now();
-        await using var host = HeadlessProcess.Start(world, "Vani", RefereeWorld.Speed, epoch, seed: 41, matchSeconds: 1200);
-        await using var guest = HeadlessProcess.Start(world, "Yash", RefereeWorld.Speed, epoch, seed: 42, matchSeconds: 1200);
+        await using var host = HeadlessProcess.Start(world, "Vani", RefereeWorld.Speed, epoch, seed: 41);
+        await using var guest = HeadlessProcess.Start(world, "Yash", RefereeWorld.Speed, epoch, seed: 42);
         await Task.WhenAll(host.ConnectAsync(), guest.ConnectAsync());
         host.Send("private-create 2");
         var code = await host.WaitFor("code");

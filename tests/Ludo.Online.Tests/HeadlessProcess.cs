@@ -32,12 +32,12 @@ public sealed class HeadlessProcess : IAsyncDisposable
     /// <param name="epoch">Shared by the clients of one match, so they share one game time.</param>
     /// <param name="rooms">The room server's address as this client reaches it (another way in than the world's own, such as a proxy).</param>
     /// <param name="extra">Further options, such as a screen delay.</param>
-    public static HeadlessProcess Start(OnlineWorld world, string name, double speed, double epoch, int seed, double matchSeconds = 150,
+    public static HeadlessProcess Start(OnlineWorld world, string name, double speed, double epoch, int seed, double? matchSeconds = null,
         Uri? rooms = null, params string[] extra) =>
         Start(world, name, "device-" + name.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..6], speed, epoch, seed, matchSeconds, rooms, extra);
 
     /// <param name="device">The device id: the same one again is the same guest player, as a game started again on that device.</param>
-    public static HeadlessProcess Start(OnlineWorld world, string name, string device, double speed, double epoch, int seed, double matchSeconds = 150,
+    public static HeadlessProcess Start(OnlineWorld world, string name, string device, double speed, double epoch, int seed, double? matchSeconds = null,
         Uri? rooms = null, params string[] extra)
     {
         var executable = Path.Combine(AppContext.BaseDirectory, "Ludo.Headless.dll");
@@ -53,7 +53,7 @@ public sealed class HeadlessProcess : IAsyncDisposable
                      executable, "--backend", world.Backend.BaseUrl, "--rooms", (rooms ?? world.Rooms.BaseAddress).ToString(), "--name", name,
                      "--device", device,
                      "--speed", speed.ToString(CultureInfo.InvariantCulture), "--epoch", epoch.ToString(CultureInfo.InvariantCulture),
-                     "--seed", seed.ToString(CultureInfo.InvariantCulture), "--match-seconds", matchSeconds.ToString(CultureInfo.InvariantCulture),
+                     "--seed", seed.ToString(CultureInfo.InvariantCulture), "--match-seconds", (matchSeconds ?? world.ClientMatchSeconds).ToString(CultureInfo.InvariantCulture),
                  }.Concat(extra))
             info.ArgumentList.Add(argument);
         if (Environment.GetEnvironmentVariable("LUDO_TEST_VERBOSE") == "1") info.ArgumentList.Add("--verbose");

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Ludo.Backend;
+using Ludo.RoomServer;
 using Ludo.Testing;
 
 namespace Ludo.Online.Tests;
@@ -8,9 +10,9 @@ namespace Ludo.Online.Tests;
 /// at the start of a turn, a player who leaves during another's turn, a device that stalls past the keep-alive. Every
 /// client that stays must end with the same board, scores and ranking.
 /// </summary>
-public sealed class MatchFaultTests(OnlineWorld world) : IClassFixture<OnlineWorld>
+public sealed class MatchFaultTests(GamePaceWorld world) : IClassFixture<GamePaceWorld>
 {
-    private const double Speed = 10;
+    private const double Speed = GamePaceWorld.Speed;
     private static readonly TimeSpan MatchPatience = TimeSpan.FromSeconds(150);
 
     [Fact]
@@ -102,12 +104,36 @@ public sealed class MatchFaultTests(OnlineWorld world) : IClassFixture<OnlineWor
         }
     }
 
+    private static async Task AssertSameEnd(params HeadlessProcess[] clients) => await MatchEnds.AssertSame(MatchPatience, clients);
+}
+
+/// <summary>
+/// The room server at the game's pace whose referee waits out a device's stall before it lapses the stalled seat's
+/// turn: a stall of real seconds is ten times as many game seconds, which would otherwise run out every chance.
+/// </summary>
+public sealed class StallWorld : GamePaceWorld
+{
+    /// <summary>Past the room server's keep-alive (10 s), within its reconnect grace (20 s); real seconds.</summary>
+    public const double StallSeconds = 13;
+
+    protected override void Configure(BackendOptions backend, RoomServerOptions rooms)
+    {
+        base.Configure(backend, rooms);
+        rooms.Referee.LapseMarginSeconds += 2 * StallSeconds * Speed;
+    }
+}
+
+public sealed class StallTests(StallWorld world) : IClassFixture<StallWorld>
+{
+    private const double Speed = StallWorld.Speed;
+    private static readonly TimeSpan MatchPatience = TimeSpan.FromSeconds(150);
+
     [Fact]
     public async Task A_stall_longer_than_the_keep_alive_but_within_the_grace_keeps_the_seat_and_every_client_ends_alike()
     {
         var epoch = HeadlessProcess.Now();
-        await using var host = HeadlessProcess.Start(world, "Tara", Speed, epoch, seed: 531, matchSeconds: 600);
-        await using var stalled = HeadlessProcess.Start(world, "Uday", Speed, epoch, seed: 532, matchSeconds: 600);
+        await using var host = HeadlessProcess.Start(world, "Tara", Speed, epoch, seed: 531);
+        await using var stalled = HeadlessProcess.Start(world, "Uday", Speed, epoch, seed: 532);
         await Task.WhenAll(host.ConnectAsync(), stalled.ConnectAsync());
         host.Send("private-create 2");
         var code = await host.WaitFor("code");
@@ -118,17 +144,22 @@ public sealed class MatchFaultTests(OnlineWorld world) : IClassFixture<OnlineWor
         await stalled.WaitFor("turn", turn => turn == stalled.PlayerId, patience: MatchPatience);
 
         var seen = stalled.Reports.Count;
-        // Past the room server's keep-alive (10 s), within its reconnect grace (20 s).
-        await stalled.Stall(TimeSpan.FromSeconds(13));
+        await stalled.Stall(TimeSpan.FromSeconds(StallWorld.StallSeconds));
 
         await AssertSameEnd(host, stalled);
         Assert.DoesNotContain("@room none", stalled.Reports.Skip(seen));
         Assert.False(stalled.HasReported("message"), string.Join("\n", stalled.Reports));
     }
 
-    private static async Task AssertSameEnd(params HeadlessProcess[] clients)
+    private static async Task AssertSameEnd(params HeadlessProcess[] clients) => await MatchEnds.AssertSame(MatchPatience, clients);
+}
+
+internal static class MatchEnds
+{
+    /// <summary>Every client reports the same result: the same seats, board, scores and ranking, of a match really played.</summary>
+    public static async Task AssertSame(TimeSpan patience, params HeadlessProcess[] clients)
     {
-        var results = await Task.WhenAll(clients.Select(c => c.WaitFor("result", patience: MatchPatience)));
+        var results = await Task.WhenAll(clients.Select(c => c.WaitFor("result", patience: patience)));
         var seats = JsonNode.Parse(results[0])!["seats"]!.AsArray();
         Assert.Equal(clients.Select(c => c.PlayerId).Order(StringComparer.Ordinal), seats.Select(s => s!["user"]!.GetValue<string>()));
         // The match was played, not just opened and closed.

@@ -22,6 +22,10 @@ public class OnlineWorld : IAsyncLifetime
     /// <summary>The clock of the backend and the room server; the system clock when null.</summary>
     protected virtual TimeProvider? Time => null;
 
+    /// <summary>The match length the headless clients of this world play with (0: their table's own). On the real clock
+    /// the referee counts its table's length in real seconds, so a match here does not run to its clock's end.</summary>
+    public virtual double ClientMatchSeconds => 150;
+
     private string _folder = "";
     private RoomServerOptions _roomOptions = null!;
 

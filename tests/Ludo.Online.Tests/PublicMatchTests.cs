@@ -3,12 +3,13 @@ using System.Text.Json.Nodes;
 namespace Ludo.Online.Tests;
 
 /// <summary>
-/// Public matchmaking and whole matches between separate game clients on the real server: each client is a headless
-/// game in its own process, all on one game clock running faster than real time.
+/// Whole public matches between separate game clients on the real server, on the game's pace: each client is a
+/// headless game in its own process, all on one game clock running faster than real time, and the room's referee ends
+/// each match at its table's own length.
 /// </summary>
-public sealed class PublicMatchTests(OnlineWorld world) : IClassFixture<OnlineWorld>
+public sealed class PublicMatchPlayTests(GamePaceWorld world) : IClassFixture<GamePaceWorld>
 {
-    private const double Speed = 10;
+    private const double Speed = GamePaceWorld.Speed;
 
     [Fact]
     public async Task Four_clients_fill_a_public_room_and_all_end_with_the_same_board_scores_and_ranking()
@@ -71,6 +72,15 @@ public sealed class PublicMatchTests(OnlineWorld world) : IClassFixture<OnlineWo
             foreach (var client in clients) await client.DisposeAsync();
         }
     }
+}
+
+/// <summary>
+/// Public matchmaking between separate game clients on the real server: each client is a headless game in its own
+/// process, all on one game clock running faster than real time.
+/// </summary>
+public sealed class PublicMatchTests(OnlineWorld world) : IClassFixture<OnlineWorld>
+{
+    private const double Speed = 10;
 
     [Fact]
     public async Task Two_players_who_press_find_match_at_the_same_moment_meet_at_one_table()

@@ -8,21 +8,16 @@ using Ludo.Rules.Wire;
 
 namespace Ludo.Online.Tests;
 
-/// <summary>The referee at the game's pace, and a running match's grace short enough to run out within a test.</summary>
-public sealed class RejoinWorld : OnlineWorld
+/// <summary>The room server at the game's pace, and a running match's grace short enough to run out within a test.</summary>
+public sealed class RejoinWorld : GamePaceWorld
 {
+    /// <summary>In real seconds.</summary>
     public const double GraceSeconds = 10;
 
     protected override void Configure(BackendOptions backend, RoomServerOptions rooms)
     {
-        rooms.MatchReconnectGraceSeconds = GraceSeconds;
-        rooms.Referee.TurnSeconds = 15 / RefereeWorld.Speed;
-        rooms.Referee.ClientSettleSeconds = 4 / RefereeWorld.Speed;
-        rooms.Referee.LapseMarginSeconds = 4 / RefereeWorld.Speed;
-        rooms.Referee.BotRollPauseSeconds = 2 / RefereeWorld.Speed;
-        rooms.Referee.BotMovePauseSeconds = 4.5 / RefereeWorld.Speed;
-        rooms.Referee.BotTakeoverSeconds = 3 / RefereeWorld.Speed;
-        rooms.Referee.TickSeconds = 0.1;
+        base.Configure(backend, rooms);
+        rooms.MatchReconnectGraceSeconds = GraceSeconds * Speed;
     }
 }
 
@@ -60,7 +55,7 @@ public sealed class RejoinTests(RejoinWorld world) : IClassFixture<RejoinWorld>
             await Until(() => TurnsSeen(stays) >= 16);
             crashing.Crash();
 
-            back = HeadlessProcess.Start(world, "Crashes", crashing.Device, RefereeWorld.Speed, epoch, 53, TwoSeatMatchSeconds, null,
+            back = HeadlessProcess.Start(world, "Crashes", crashing.Device, RejoinWorld.Speed, epoch, 53, TwoSeatMatchSeconds, null,
                 "--match-log", Path.Combine(logs, "Crashes-again.jsonl"));
             back.Send("connect");
             Assert.Equal(crashing.PlayerId, await back.WaitFor("signed-in"));
@@ -110,7 +105,7 @@ public sealed class RejoinTests(RejoinWorld world) : IClassFixture<RejoinWorld>
             var result = JsonNode.Parse(await stays.WaitFor("result"))!;
             Assert.Equal(stays.PlayerId, result["ranking"]![0]!.GetValue<string>());
 
-            late = HeadlessProcess.Start(world, "Late", crashing.Device, RefereeWorld.Speed, epoch, 63, TwoSeatMatchSeconds);
+            late = HeadlessProcess.Start(world, "Late", crashing.Device, RejoinWorld.Speed, epoch, 63, TwoSeatMatchSeconds);
             await late.ConnectAsync();
             await Task.Delay(TimeSpan.FromSeconds(2));
             Assert.False(late.HasReported("rejoined"));
@@ -125,8 +120,8 @@ public sealed class RejoinTests(RejoinWorld world) : IClassFixture<RejoinWorld>
 
     private HeadlessProcess Start(string name, double epoch, int seed, string? logs) =>
         logs is null
-            ? HeadlessProcess.Start(world, name, RefereeWorld.Speed, epoch, seed, TwoSeatMatchSeconds)
-            : HeadlessProcess.Start(world, name, RefereeWorld.Speed, epoch, seed, TwoSeatMatchSeconds, null, "--match-log", Path.Combine(logs, name + ".jsonl"));
+            ? HeadlessProcess.Start(world, name, RejoinWorld.Speed, epoch, seed, TwoSeatMatchSeconds)
+            : HeadlessProcess.Start(world, name, RejoinWorld.Speed, epoch, seed, TwoSeatMatchSeconds, null, "--match-log", Path.Combine(logs, name + ".jsonl"));
 
     private static async Task<(string Room, string Unused)> Seated(HeadlessProcess creator, HeadlessProcess joiner, string tournament)
     {
@@ -135,7 +130,7 @@ public sealed class RejoinTests(RejoinWorld world) : IClassFixture<RejoinWorld>
         await creator.WaitFor("room", r => r.Contains("players=1"));
         joiner.Send($"online 2 0 {tournament} R{tournament} join");
         await Task.WhenAll(creator.WaitFor("screen", s => s == "offlineplay"), joiner.WaitFor("screen", s => s == "offlineplay"));
-        return (PublicMatchTests.RoomName(await creator.WaitFor("room", r => r.Contains("players=2"))), "");
+        return (PublicMatchPlayTests.RoomName(await creator.WaitFor("room", r => r.Contains("players=2"))), "");
     }
 
     private static int TurnsSeen(HeadlessProcess client) => client.Reports.Count(r => r.StartsWith("@turn ", StringComparison.Ordinal));

@@ -13,14 +13,9 @@ namespace Ludo.Online.Tests;
 /// Backend and room server on the clients' clock, ten times faster than real time, so a tournament's schedule, its
 /// room's referee and the clients' cards all count the same seconds; the room's result goes to the backend.
 /// </summary>
-public sealed class TournamentWorld : OnlineWorld
+public sealed class TournamentWorld : GamePaceWorld
 {
     public const string ResultKey = "online-tests-tournament-room-key";
-    public const double Speed = 10;
-
-    private readonly FastTime _time = new(Speed);
-
-    protected override TimeProvider? Time => _time;
 
     private const string GatewayKeyId = "rzp_test_tournaments01";
     private readonly string _gatewaySecret = "tournament-gateway-secret-" + Guid.NewGuid().ToString("N");
@@ -28,17 +23,15 @@ public sealed class TournamentWorld : OnlineWorld
 
     protected override void Configure(BackendOptions backend, RoomServerOptions rooms)
     {
+        base.Configure(backend, rooms);
         backend.Rooms.ServerKey = ResultKey;
         rooms.Referee.ResultKey = ResultKey;
-        // The connection's own timings are the network's, in real seconds: scaled so the fast clock keeps them.
-        rooms.KeepAliveSeconds *= Speed;
-        rooms.ReconnectGraceSeconds *= Speed;
     }
 
     protected override async Task StartNeighboursAsync(BackendOptions backend)
     {
         _gateway = await PaymentGatewayServer.StartAsync(new PaymentGatewayOptions { Port = 0, KeyId = GatewayKeyId, KeySecret = _gatewaySecret },
-            logging => logging.ClearProviders(), _time);
+            logging => logging.ClearProviders(), Time);
         backend.Gateway = new GatewayOptions { BaseUrl = _gateway.BaseUrl.ToString().TrimEnd('/'), KeyId = GatewayKeyId, KeySecret = _gatewaySecret };
     }
 
@@ -84,7 +77,7 @@ public sealed class TournamentWorld : OnlineWorld
         return JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
     }
 
-    public DateTimeOffset Now => _time.GetUtcNow();
+    public DateTimeOffset Now => Time!.GetUtcNow();
 
     /// <summary>A tournament made through the operator tools, its first start <paramref name="startsIn"/> game seconds away.</summary>
     public async Task<string> TournamentAsync(string name, int seats, string fee, int startsIn, string two = "0", string p1 = "0", string p2 = "0", string p3 = "0", int winners = 1)
@@ -110,15 +103,6 @@ public sealed class TournamentWorld : OnlineWorld
         if (!response.IsSuccessStatusCode) throw new InvalidOperationException($"{(int)response.StatusCode}: {text}");
         return JsonNode.Parse(text)!;
     }
-
-    /// <summary>The wall clock sped up from the moment it is made.</summary>
-    private sealed class FastTime(double speed) : TimeProvider
-    {
-        private readonly DateTimeOffset _start = DateTimeOffset.UtcNow;
-        private readonly long _started = Stopwatch.GetTimestamp();
-
-        public override DateTimeOffset GetUtcNow() => _start + TimeSpan.FromSeconds(Stopwatch.GetElapsedTime(_started).TotalSeconds * speed);
-    }
 }
 
 /// <summary>
@@ -135,7 +119,7 @@ public sealed class TournamentRoundTests(TournamentWorld world, ITestOutputHelpe
         await world.BotsAsync(on: false);
         var cup = await world.TournamentAsync("Four Cup", seats: 4, fee: "0", startsIn: 200, p1: "30", p2: "15", p3: "5", winners: 3);
         var epoch = HeadlessProcess.Now();
-        var clients = Enumerable.Range(0, 4).Select(i => HeadlessProcess.Start(world, "Cup" + i, Speed, epoch, seed: 400 + i, matchSeconds: 0)).ToList();
+        var clients = Enumerable.Range(0, 4).Select(i => HeadlessProcess.Start(world, "Cup" + i, Speed, epoch, seed: 400 + i)).ToList();
         try
         {
             await Task.WhenAll(clients.Select(c => c.ConnectAsync()));
@@ -178,7 +162,7 @@ public sealed class TournamentRoundTests(TournamentWorld world, ITestOutputHelpe
         // 200 rupees each, with the coupon's 40 cash-back in the bonus wallet (signed in before the game: a sign-in
         // replaces the player's earlier tokens).
         foreach (var device in devices) await world.TopUpAsync(device, 200, "coupon_bonus");
-        var clients = devices.Select((device, i) => HeadlessProcess.Start(world, "Paid" + i, Speed, epoch, seed: 450 + i, matchSeconds: 0, extra: ["--device", device, "--show-paid", "true"])).ToList();
+        var clients = devices.Select((device, i) => HeadlessProcess.Start(world, "Paid" + i, Speed, epoch, seed: 450 + i, extra: ["--device", device, "--show-paid", "true"])).ToList();
         try
         {
             await Task.WhenAll(clients.Select(c => c.ConnectAsync()));
@@ -212,7 +196,7 @@ public sealed class TournamentRoundTests(TournamentWorld world, ITestOutputHelpe
     {
         await world.BotsAsync(on: false);
         await world.TournamentAsync("Lone Duo", seats: 2, fee: "0", startsIn: 60, two: "18");
-        await using var client = HeadlessProcess.Start(world, "Lone", Speed, HeadlessProcess.Now(), seed: 500, matchSeconds: 0);
+        await using var client = HeadlessProcess.Start(world, "Lone", Speed, HeadlessProcess.Now(), seed: 500);
         await client.ConnectAsync();
         await Register(client, "Lone Duo");
 
@@ -234,16 +218,16 @@ public sealed class TournamentRoundTests(TournamentWorld world, ITestOutputHelpe
         var epoch = HeadlessProcess.Now();
         var device = "device-back-" + Guid.NewGuid().ToString("N")[..6];
         string firstId;
-        await using (var first = HeadlessProcess.Start(world, "Back", Speed, epoch, seed: 600, matchSeconds: 0, extra: ["--device", device]))
+        await using (var first = HeadlessProcess.Start(world, "Back", Speed, epoch, seed: 600, extra: ["--device", device]))
         {
             await first.ConnectAsync();
             await Register(first, "Back Duo");
             firstId = first.PlayerId;
         } // the game is closed with the registration made
-        await using var other = HeadlessProcess.Start(world, "Other", Speed, epoch, seed: 601, matchSeconds: 0);
+        await using var other = HeadlessProcess.Start(world, "Other", Speed, epoch, seed: 601);
         await other.ConnectAsync();
         await Register(other, "Back Duo");
-        await using var again = HeadlessProcess.Start(world, "Back", Speed, epoch, seed: 602, matchSeconds: 0, extra: ["--device", device]);
+        await using var again = HeadlessProcess.Start(world, "Back", Speed, epoch, seed: 602, extra: ["--device", device]);
         await again.ConnectAsync();
         again.Send("tournaments");
 

@@ -450,12 +450,16 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
     private bool _turnOwedAfterClockEnd;
 
     /// <summary>
-    /// Whether the match clock has run out. In a room the referee's ordered clock end decides, so that every client ends at
-    /// the same event; this client's own clock counts only when the room's has not come well after it (a room without a
-    /// referee). Offline, the own clock decides.
+    /// Whether the match clock has run out. In a refereed room (one that committed to its dice) only the referee's ordered
+    /// clock end counts, so that every client ends at the same event however far apart their clocks are. In a room without
+    /// a referee this client's own clock counts once the room's end has not come well after it; offline it decides alone.
     /// </summary>
-    private bool ClockOver(double elapsed) =>
-        _roomClockEnded || elapsed > timer + (Room.OfflineMode ? 0 : RoomClockEndGraceSeconds);
+    private bool ClockOver(double elapsed)
+    {
+        if (_roomClockEnded) return true;
+        if (Room.OfflineMode) return elapsed > timer;
+        return DiceCommitment is null && elapsed > timer + RoomClockEndGraceSeconds;
+    }
 
     /// <summary>The room's clock end is applied.</summary>
     private void OnRoomClockEnded()
