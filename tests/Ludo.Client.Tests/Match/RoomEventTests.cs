@@ -123,6 +123,56 @@ public sealed class RoomEventTests
         h.RunUntil(() => h.Match.gameover, 5);
     }
 
+    // A room that committed to its dice has a referee: its ordered clock end is the only one, however late it comes.
+    [Fact]
+    public void In_a_refereed_room_only_the_rooms_clock_end_ends_the_match()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "1",
+            roomProperties: new Dictionary<string, object> { [MatchDice.CommitmentProperty] = new string('a', 64) });
+        var remote = h.Room.Players.Single(p => p.UserId == "2");
+        h.Match.timer = 3;
+        h.WaitForTurn("1");
+        h.Run(3 + Client.Match.Controller.OfflineGameplay.RoomClockEndGraceSeconds + 1);
+        h.Roll("1", 1);
+        h.WaitForTurn("2", 5);
+        h.RemoteRoll(remote, h.IndexOf("2"), 1);
+        h.WaitForTurn("1", 5);
+        Assert.False(h.Match.gameover);
+
+        h.Room.Deliver(MatchClockEnded, new EventData().Set("Elapsed", 480.0), RoomPlayer.Room);
+        h.Roll("1", 1);
+        h.RunUntil(() => h.Match.gameover, 5);
+    }
+
+    // The notice of a departure is not in the room's log, so a game screen that loads after it never hears it; the
+    // referee's ordered departure (30) is, and the room-service client keeps it for the screen.
+    [Fact]
+    public void In_a_refereed_room_a_screen_that_loads_after_a_departure_applies_the_rooms_ordered_departure_once()
+    {
+        var players = MatchHarness.Players(("1", false), ("2", false), ("3", false));
+        using var h = new MatchHarness(players, localUserId: "2", localIsMaster: false, beforeScreen: room =>
+        {
+            var master = room.Players.Single(p => p.UserId == "1");
+            room.SetRoomProperties(new Dictionary<string, object>
+            {
+                [Client.Match.Controller.OfflineGameplay.StartTimeProperty] = room.ServerTime,
+                [MatchDice.CommitmentProperty] = new string('a', 64),
+            });
+            room.Held.Add(new ReceivedEvent((int)GameplayValues.SetTurn, new EventData().Set("turn", "1"), master));
+            room.Held.Add(new ReceivedEvent(Ludo.Rules.Wire.MatchEventCodes.SeatLeft, new EventData().Set("PlayerIndex", 2), RoomPlayer.Room));
+        });
+        h.Run(1);
+        Assert.False(h.Seat("3").canPlayTheGame);
+
+        // The notice itself, late, changes nothing more; the turn goes round the two seats that stayed.
+        h.Room.Leave(h.Room.Players.Single(p => p.UserId == "3"));
+        h.RemoteRoll(h.Room.Players.Single(p => p.UserId == "1"), h.IndexOf("1"), 1);
+        h.WaitForTurn("2", 5);
+        h.Roll("2", 1);
+        h.WaitForTurn("1", 5);
+        Assert.All(h.Match.MatchLog.Entries, e => Assert.True(e.Applied, e.Code + ": " + e.Rejection));
+    }
+
     // The room ordered the leaver's roll before his departure: the roll is applied first (here it waits for the hand-over
     // to reach him), then the departure hands his turn on.
     [Fact]

@@ -122,7 +122,7 @@ public sealed partial class OfflineGameplay
             if (!gameover && !waitedEnough && !IsCaughtUpFor(next.Code, next.Payload, next.Sender)) return;
             _inbox.Dequeue();
             MarkHead();
-            if (next.Code == DepartureInOrder) ApplyDeparture(next.Sender!);
+            if (next.Code == DepartureInOrder) ApplyDeparture(next.Sender!.UserId);
             else OnEventCallback(next.Code, next.Payload, next.Sender);
         }
     }
@@ -137,7 +137,7 @@ public sealed partial class OfflineGameplay
     {
         // The clock end waits for the board to come to rest: whether the turn under way had ended by then decides who plays
         // the last turn. A departure waits likewise: a capture of the leaver's pawn by the walk under way came first.
-        if (code == DepartureInOrder || (code == MatchClockEndedCode && sender?.IsRoom == true)) return BoardAtRest;
+        if (code == DepartureInOrder || (code is MatchClockEndedCode or SeatLeftCode && sender?.IsRoom == true)) return BoardAtRest;
         if (code is not ((int)GameplayValues.DiceRotate or (int)GameplayValues.PawnClick or (int)GameplayValues.TurnSwitch)) return true;
         // A malformed event waits for nothing: the checks refuse it.
         if (!payload.TryGetInt(code == (int)GameplayValues.TurnSwitch ? "PlayerTurn" : "PlayerIndex", out var index) ||
@@ -243,6 +243,14 @@ public sealed partial class OfflineGameplay
                 apply = OnRoomClockEnded;
                 return null;
             }
+            case SeatLeftCode:
+            {
+                if (!sender.IsRoom) return "only the room orders a departure";
+                if (!payload.TryGetInt("PlayerIndex", out var index) || index < 0 || index >= orderedOfflinePlayerControllers.Count) return "seat out of range";
+                var userId = orderedOfflinePlayerControllers[index]._userId;
+                apply = () => ApplyDeparture(userId);
+                return null;
+            }
             case Ludo.RoomProtocol.MatchDice.SeedRevealedCode:
             {
                 if (!sender.IsRoom) return "only the room reveals its dice seed";
@@ -266,8 +274,11 @@ public sealed partial class OfflineGameplay
         }
     }
 
-    /// <summary>The room's own end of the match clock (its referee); departures (30) still come from the room's player-left notice.</summary>
+    /// <summary>The room's own end of the match clock (its referee).</summary>
     private const int MatchClockEndedCode = 31;
+
+    /// <summary>The room's own order of a seat's departure (its referee), in the room's log with the match events.</summary>
+    private const int SeatLeftCode = Ludo.Rules.Wire.MatchEventCodes.SeatLeft;
 
     /// <summary>The master's duties (first turn, bots, lapses) are the room's too: its referee acts when the master does not.</summary>
     private bool IsMaster(RoomPlayer sender) =>

@@ -458,7 +458,7 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
     {
         if (_roomClockEnded) return true;
         if (Room.OfflineMode) return elapsed > timer;
-        return DiceCommitment is null && elapsed > timer + RoomClockEndGraceSeconds;
+        return !IsRefereed && elapsed > timer + RoomClockEndGraceSeconds;
     }
 
     /// <summary>The room's clock end is applied.</summary>
@@ -741,17 +741,26 @@ public sealed partial class OfflineGameplay : Element, IPawnMatch
 
     private void OnPlayerLeftRoom(RoomPlayer player)
     {
+        // A refereed room orders every departure as its own event (30), which a screen that was still loading receives as
+        // well; the notice itself is not in the room's log, so a screen that started after it would never see it.
+        if (IsRefereed) return;
         if (_inbox.Count == 0) MarkHead();
         _inbox.Enqueue((DepartureInOrder, new EventData(), player));
         DrainInbox();
     }
 
-    private void ApplyDeparture(RoomPlayer player)
+    /// <summary>The room judges this match: it committed to its dice, and it orders the departures and the clock's end.</summary>
+    private bool IsRefereed => !Room.OfflineMode && DiceCommitment is not null;
+
+    /// <summary>User ids whose departure this board has applied: a room's event and its notice never count twice.</summary>
+    private readonly HashSet<string> _departed = new(StringComparer.Ordinal);
+
+    private void ApplyDeparture(string userId)
     {
         // Once the match is over (here or, with fewer than two seats left in play, in the room already) its board and
         // scores are the result: a player leaving afterwards changes neither.
-        if (gameover || SeatsStillPlaying < 2) return;
-        var seat = OfflinePlayerControllers.FirstOrDefault(s => s._userId == player.UserId);
+        if (gameover || SeatsStillPlaying < 2 || !_departed.Add(userId)) return;
+        var seat = OfflinePlayerControllers.FirstOrDefault(s => s._userId == userId);
         seat?.OnPlayerLeft();
         if (SeatsStillPlaying > 1) return;
         foreach (var s in OfflinePlayerControllers)
