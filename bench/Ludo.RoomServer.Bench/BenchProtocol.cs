@@ -31,7 +31,7 @@ internal sealed record MeasureReply(long Sent, long Expected, long Received, lon
 internal sealed record ServerStats(long GcHeapBytes, long WorkingSetBytes, int Connections, int Threads, int OpenFiles, int Silos, long FileLimit);
 
 /// <summary>The server's garbage collections so far: how many, and how long they paused it.</summary>
-internal sealed record GcPauses(int Collections, double PausedMs);
+internal sealed record GcPauses(int Collections, double PausedMs, long AllocatedBytes = 0);
 
 /// <summary>One room for a client worker to form: the server node its members connect to, and their sign-ins. On the wire one
 /// line, "node user token user token …".</summary>

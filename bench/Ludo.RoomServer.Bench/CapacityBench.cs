@@ -143,13 +143,17 @@ internal static class CapacityBench
         var collections = PerNode(pausesAfter.Zip(pausesBefore, (after, before) => after.Collections - before.Collections));
         var paused = PerNode(pausesAfter.Zip(pausesBefore, (after, before) => Math.Round(after.PausedMs - before.PausedMs, MidpointRounding.AwayFromZero)));
         var perNode = servers.Count == 1 ? "" : $" ({PerNode(connections)} per node)";
+        // Every raised event reaches three other members: allocation per raised event, pings included.
+        var allocated = pausesAfter.Sum(node => node.AllocatedBytes) - pausesBefore.Sum(node => node.AllocatedBytes);
+        var perEvent = expected == 0 ? 0 : allocated / 1024.0 / (expected / (double)(ClientWorker.PlayersPerRoom - 1));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {rooms,6} rooms {result.Connections,6} connections{perNode}: delivery p50 {result.P50:0.00} ms p99 {result.P99:0.00} ms, " +
             $"{received}/{expected} delivered, {failures} failures, forming {grown.Max(reply => reply.Seconds):0.0} s, " +
             $"server {serverCores:0.0} cores, {workingSet / 1048576.0:0} MB working set, " +
             $"{result.MemoryPerRoomKb:0.0} KB/room ({result.GcHeapPerRoomKb:0.0} KB GC heap), " +
             $"{stats.Sum(node => node.Threads)} threads, {PerNode(stats.Select(node => node.OpenFiles))} files; " +
-            $"GC pauses in the window: server {collections} collections {paused} ms, clients up to {measured.Max(reply => reply.GcPauseMs):0} ms"));
+            $"GC pauses in the window: server {collections} collections {paused} ms ({perEvent:0.0} KB allocated per event), " +
+            $"clients up to {measured.Max(reply => reply.GcPauseMs):0} ms"));
         return result;
     }
 

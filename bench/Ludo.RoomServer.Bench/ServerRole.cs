@@ -43,12 +43,14 @@ internal static class ServerRole
         var management = host.App.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
         Console.WriteLine(BenchProtocol.Line(BenchProtocol.Ready, new ServerReady(host.RoomsHub, host.SiloPort)));
 
+        using var allocations = Environment.GetEnvironmentVariable("BENCH_ALLOCATIONS") == "1" ? new AllocationTally() : null;
         while (await Console.In.ReadLineAsync() is { } line)
         {
+            if (line == BenchProtocol.Pauses && allocations is not null) Console.Error.WriteLine($"allocations: {allocations.TakeReport(25)}");
             if (line == BenchProtocol.Pauses)
             {
                 Console.WriteLine(BenchProtocol.Line(BenchProtocol.Pauses,
-                    new GcPauses(GC.CollectionCount(0), GC.GetTotalPauseDuration().TotalMilliseconds)));
+                    new GcPauses(GC.CollectionCount(0), GC.GetTotalPauseDuration().TotalMilliseconds, GC.GetTotalAllocatedBytes(precise: false))));
                 continue;
             }
             if (line != BenchProtocol.Stats) continue;

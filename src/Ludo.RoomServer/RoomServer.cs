@@ -33,6 +33,9 @@ public static class RoomServer
         // Clients send nothing but the WebSocket handshake over HTTP.
         builder.WebHost.ListenWith(options.Addresses(), options.Limits, defaultBodyBytes: 64 * 1024);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        // Hosting's request log: it has nothing at Warning, but while it is on at all every WebSocket request keeps an Activity
+        // and a logging scope for as long as the connection lives.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging?.Invoke(builder.Logging);
 
@@ -58,8 +61,11 @@ public static class RoomServer
             hub.EnableDetailedErrors = false;
             hub.AddFilter<SessionGuard>();
         });
-        // Registered after AddSignalR, so it replaces the default manager for both hubs.
+        // Registered after AddSignalR, so they replace the default manager and activator for both hubs.
         services.AddSingleton(typeof(HubLifetimeManager<>), typeof(TrackingHubLifetimeManager<>));
+        services.AddSingleton(typeof(IHubActivator<>), typeof(SingletonHubActivator<>));
+        // A filter type that is a service is taken from the services; otherwise SignalR would make one for every call.
+        services.AddSingleton<SessionGuard>();
         var siloPort = SiloSetup.ChoosePort(options.Clustering);
         builder.Services.AddSingleton(new SiloEndpoint(siloPort));
         builder.Host.UseOrleans(silo => SiloSetup.Configure(silo, options.Clustering, siloPort));

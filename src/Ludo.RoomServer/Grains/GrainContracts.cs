@@ -74,8 +74,9 @@ public interface IRoomGrain : IGrainWithStringKey
     Task ExpireSeats();
 
     /// <summary>Raises an event; <paramref name="data"/> is passed without a copy, as its caller builds it for this call alone.
-    /// A <paramref name="senderSequence"/> the seat has used already is a duplicate: answered with 0 and not logged again.</summary>
-    Task<Outcome<long>> Raise(string userId, string connectionId, int code, [Immutable] IReadOnlyDictionary<string, WireValue> data, long senderSequence);
+    /// A <paramref name="senderSequence"/> the seat has used already is a duplicate: answered with 0 and not logged again.
+    /// A ValueTask: the hub awaits it at once, so the answer needs no task of its own.</summary>
+    ValueTask<Outcome<long>> Raise(string userId, string connectionId, int code, [Immutable] IReadOnlyDictionary<string, WireValue> data, long senderSequence);
 
     Task<Outcome<long>> SetProperties(string userId, string connectionId, SetRoomPropertiesRequest request);
 

@@ -147,7 +147,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         StopSeatTimerIfIdle();
     }
 
-    public async Task<Outcome<long>> Raise(string userId, string connectionId, int code, IReadOnlyDictionary<string, WireValue> data, long senderSequence)
+    public async ValueTask<Outcome<long>> Raise(string userId, string connectionId, int code, IReadOnlyDictionary<string, WireValue> data, long senderSequence)
     {
         var seat = ConnectedSeat(userId, connectionId);
         if (seat is null) return NotAMember<long>();
@@ -163,7 +163,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         }
         var isMaster = seat.ActorNumber == _members.MasterActor;
         var raised = new MemberEvent(code, data, seat.ActorNumber, seat.UserId, isMaster, senderSequence);
-        var (sequence, refusal) = await _events!.Raise(raised, _setup!.Properties, _members.Seats.Select(member => member.UserId));
+        var (sequence, refusal) = await _events!.Raise(raised, _setup!.Properties, _members.UserIds);
         return refusal is null ? Outcome<long>.Ok(sequence) : Outcome<long>.Fail(RoomErrors.EventRefused, refusal);
     }
 

@@ -35,11 +35,16 @@ internal sealed class RoomMembers
     private readonly List<Seat> _seats = [];
     private int _nextActor = 1;
 
+    public RoomMembers() => UserIds = _seats.Select(seat => seat.UserId);
+
     public int MasterActor { get; private set; }
 
     public int Count => _seats.Count;
 
     public IReadOnlyList<Seat> Seats => _seats;
+
+    /// <summary>The user ids of the seats as they are when enumerated; made once, as it is asked for on every event.</summary>
+    public IEnumerable<string> UserIds { get; }
 
     public Seat Add(MemberSeed seed, long acknowledged)
     {
@@ -49,7 +54,15 @@ internal sealed class RoomMembers
         return seat;
     }
 
-    public Seat? Find(string userId) => _seats.Find(seat => seat.UserId == userId);
+    // A loop, not a predicate: this runs on every event and every acknowledgement.
+    public Seat? Find(string userId)
+    {
+        foreach (var seat in _seats)
+        {
+            if (string.Equals(seat.UserId, userId, StringComparison.Ordinal)) return seat;
+        }
+        return null;
+    }
 
     /// <summary>Removes the seat; when it was the master client, answers the new one: the longest-present member, connected ones first.</summary>
     public Seat? Remove(Seat seat)
@@ -61,5 +74,11 @@ internal sealed class RoomMembers
         return next;
     }
 
-    public long LowestAcknowledged() => _seats.Count == 0 ? 0 : _seats.Min(seat => seat.Acknowledged);
+    public long LowestAcknowledged()
+    {
+        if (_seats.Count == 0) return 0;
+        var lowest = long.MaxValue;
+        foreach (var seat in _seats) lowest = Math.Min(lowest, seat.Acknowledged);
+        return lowest;
+    }
 }

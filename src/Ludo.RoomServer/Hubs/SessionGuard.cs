@@ -11,7 +11,8 @@ namespace Ludo.RoomServer.Hubs;
 /// </summary>
 internal sealed class SessionGuard(ConnectionRegistry sessions, RoomClock clock, ILogger<SessionGuard> log) : IHubFilter
 {
-    public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext invocation, Func<HubInvocationContext, ValueTask<object?>> next)
+    // Not async: the hub's own task is handed back as it is, so a call costs no state machine of the filter's.
+    public ValueTask<object?> InvokeMethodAsync(HubInvocationContext invocation, Func<HubInvocationContext, ValueTask<object?>> next)
     {
         var session = sessions.Find(invocation.Context.ConnectionId)
             ?? throw Refusals.Refuse(RoomErrors.Unavailable, "This connection is closing.");
@@ -24,6 +25,6 @@ internal sealed class SessionGuard(ConnectionRegistry sessions, RoomClock clock,
                     invocation.HubMethodName, session.UserId, session.ConnectionId);
             throw Refusals.Refuse(RoomErrors.RateLimited, "Too many calls; slow down.");
         }
-        return await next(invocation);
+        return next(invocation);
     }
 }

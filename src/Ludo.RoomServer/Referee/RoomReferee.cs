@@ -29,6 +29,8 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
 {
     private readonly IRoomDice _dice = dice ?? FairRoomDice.Instance;
     private static readonly IReadOnlyList<RoomRaised> Nothing = [];
+    // Most events of a room are not match events: one answer for all of them.
+    private static readonly Judgement Pass = new(Nothing, null);
     private bool _reported;
     private bool _revealed;
     private byte[] _seed = [];
@@ -58,7 +60,7 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
     {
         // The seed is the room's alone to reveal, referee or not.
         if (code == MatchDice.SeedRevealedCode) return new Judgement(Nothing, "only the room reveals its dice seed");
-        if (!options.Enabled || !MatchEventCodes.IsMatchEvent(code)) return new Judgement(Nothing, null);
+        if (!options.Enabled || !MatchEventCodes.IsMatchEvent(code)) return Pass;
         var decoded = MatchEventCodec.Decode(code, WireTable.Decode(data));
         string? commitment = null;
         if (decoded.Event is FirstTurn && Match is not { IsOver: false })
@@ -72,7 +74,7 @@ internal sealed class RoomReferee(RefereeOptions options, string room, ILogger l
             commitment = Match is null ? null : _commitment;
         }
         // No match to judge by: before the first turn, or a room whose master published no seat list.
-        if (Match is null) return new Judgement(Nothing, null);
+        if (Match is null) return Pass;
         if (decoded.Problem is { } problem) return new Judgement(Nothing, $"Malformed: {problem}");
         var before = Due(now);
         var e = decoded.Event!;
