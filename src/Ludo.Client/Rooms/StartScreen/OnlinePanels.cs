@@ -68,7 +68,7 @@ internal static class OnlinePanels
             var avatar = row.AddChild(new View("WaitingAvatar" + seat)
             {
                 Shape = new ShapeContent { Kind = ShapeKind.Circle, Fill = Palette.Seat(seat) },
-                Image = new ImageContent { PreserveAspect = true },
+                Image = new ImageContent { PreserveAspect = true, Circular = true },
                 Sizing = new Sizing { Width = SizeRule.Fixed(size), Height = SizeRule.Fixed(size) },
             });
             // The seat's colour rings the picture, drawn over its edge; a child, so both show and hide together.
@@ -169,7 +169,7 @@ internal static class OnlinePanels
         frame.Sizing.Height = SizeRule.Fixed(ring);
         image = frame.AddChild(new View("Avatar")
         {
-            Image = new ImageContent { PreserveAspect = true },
+            Image = new ImageContent { PreserveAspect = true, Circular = true },
             Sizing = new Sizing { Width = SizeRule.Fixed(ring - theme.Spacing.Small * 1.5f), Height = SizeRule.Fixed(ring - theme.Spacing.Small * 1.5f), HorizontalAlign = Align.Center, VerticalAlign = Align.Center },
         });
         label = seat.AddChild(Styles.Text(theme, "Name", "", TextStyle.Caption));
