@@ -103,12 +103,17 @@ namespace Ludo.Backend.Bench
     /// <summary>N clients, each sending its next request when the last answer is in, for a fixed time.</summary>
     internal static class Load
     {
+        private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1.5);
+
         public static async Task<LoadResult> RunAsync(string name, int clients, double seconds, Func<int, int, Task<HttpResponseMessage>> send)
         {
-            // Warm-up: JIT, pools and connections, not counted.
+            // Warm-up, not counted: pools, connections and the JIT's second tier, which compiles hot methods in the
+            // background only after a pause in first-tier compiling, so a fixed few requests left the first case measured
+            // on first-tier code (client and server) and the later ones on optimised code.
+            var warmUp = Stopwatch.StartNew();
             await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
             {
-                for (var i = 0; i < 20; i++)
+                for (var i = 0; i < 20 || warmUp.Elapsed < WarmUp; i++)
                 {
                     using var response = await send(c, i);
                     await response.Content.ReadAsByteArrayAsync();
