@@ -3,6 +3,7 @@ using Dapper;
 using Ludo.Backend.Domain;
 using Ludo.Backend.Hosting;
 using Ludo.Backend.Ledger;
+using Ludo.Backend.Storage;
 
 namespace Ludo.Backend.Api;
 
@@ -115,12 +116,7 @@ internal static class TournamentEndpoints
                 {
                     return RegisterOutcome.Refused("This account is blocked");
                 }
-                var (seat, mine) = await c.QuerySingleAsync<(long Seats, long Mine)>(
-                    """
-                    SELECT COUNT(*), COALESCE(SUM(CASE WHEN player_id = @playerId THEN 1 ELSE 0 END), 0)
-                    FROM registrations WHERE tournament_id = @tournamentId AND round_start = @round
-                    """,
-                    new { tournamentId, round, playerId }, tx);
+                var (seat, mine) = await SeatsAsync(c, tx, tournamentId, round, playerId);
                 if (mine > 0)
                 {
                     return RegisterOutcome.Refused("Already registered");
@@ -140,14 +136,19 @@ internal static class TournamentEndpoints
 
                 var roomNo = seat / tournament.NoPlayers + 1;
                 var creator = seat % tournament.NoPlayers == 0 ? 1L : 0L;
-                var registrationId = await c.ExecuteScalarAsync<long>(
+                long registrationId;
+                using (var insert = c.Statement(tx,
                     """
                     INSERT INTO registrations (tournament_id, player_id, round_start, seat_no, room_no, is_creator,
                         play_paid, winning_paid, bonus_paid, state, created_at)
                     VALUES (@tournamentId, @playerId, @round, @seat, @roomNo, @creator, @playPart, @winningPart, @bonusPart, 'registered', @nowMs)
                     RETURNING id
-                    """,
-                    new { tournamentId, playerId, round, seat, roomNo, creator, playPart, winningPart, bonusPart, nowMs = b.Calendar.NowMs }, tx);
+                    """))
+                {
+                    registrationId = (await insert.Bind("@tournamentId", tournamentId).Bind("@playerId", playerId).Bind("@round", round)
+                        .Bind("@seat", seat).Bind("@roomNo", roomNo).Bind("@creator", creator).Bind("@playPart", playPart)
+                        .Bind("@winningPart", winningPart).Bind("@bonusPart", bonusPart).Bind("@nowMs", b.Calendar.NowMs).ScalarAsync())!.Value;
+                }
                 if (fee > 0)
                 {
                     await b.Ledger.PostAsync(c, tx, "register", playerId, $"register:{registrationId}",
@@ -184,6 +185,19 @@ internal static class TournamentEndpoints
         {
             return Answers.Fail("Already registered");
         }
+    }
+
+    /// <summary>Seats taken in the round, and how many of them are the player's.</summary>
+    private static async Task<(long Seats, long Mine)> SeatsAsync(DbConnection c, DbTransaction tx, long tournamentId, long round, long playerId)
+    {
+        using var statement = c.Statement(tx,
+            """
+            SELECT COUNT(*), COALESCE(SUM(CASE WHEN player_id = @playerId THEN 1 ELSE 0 END), 0)
+            FROM registrations WHERE tournament_id = @tournamentId AND round_start = @round
+            """).Bind("@tournamentId", tournamentId).Bind("@round", round).Bind("@playerId", playerId);
+        await using var rows = await statement.ReaderAsync();
+        await rows.ReadAsync();
+        return (rows.GetInt64(0), rows.GetInt64(1));
     }
 
     /// <summary>

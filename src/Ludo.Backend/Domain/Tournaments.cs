@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Dapper;
 using Ludo.Backend.Ledger;
+using Ludo.Backend.Storage;
 
 namespace Ludo.Backend.Domain;
 
@@ -100,8 +101,31 @@ internal static class Tournaments
     public const string RegistrationColumns =
         "id, tournament_id, player_id, round_start, seat_no, room_no, is_creator, play_paid, winning_paid, bonus_paid, state, place";
 
-    public static Task<TournamentRow?> FindAsync(DbConnection c, DbTransaction? tx, long id, string forUpdate = "") =>
-        c.QuerySingleOrDefaultAsync<TournamentRow>($"SELECT {Columns} FROM tournaments WHERE id = @id{forUpdate}", new { id }, tx);
+    public static async Task<TournamentRow?> FindAsync(DbConnection c, DbTransaction? tx, long id, string forUpdate = "")
+    {
+        using var statement = c.Statement(tx, forUpdate.Length == 0 ? FindSql : FindSql + forUpdate).Bind("@id", id);
+        await using var rows = await statement.ReaderAsync();
+        return await rows.ReadAsync() ? Read(rows) : null;
+    }
+
+    private const string FindSql = $"SELECT {Columns} FROM tournaments WHERE id = @id";
+
+    /// <summary>A row of <see cref="Columns"/>, in their order.</summary>
+    private static TournamentRow Read(DbDataReader row) => new()
+    {
+        Id = row.GetInt64(0),
+        Name = row.GetString(1),
+        Bet = row.GetInt64(2),
+        NoPlayers = row.GetInt64(3),
+        NoOfWinners = row.GetInt64(4),
+        PrizeTwo = row.GetInt64(5),
+        Prize1 = row.GetInt64(6),
+        Prize2 = row.GetInt64(7),
+        Prize3 = row.GetInt64(8),
+        FirstStart = row.GetInt64(9),
+        IntervalSeconds = row.GetInt64(10),
+        Active = row.GetInt64(11),
+    };
 
     public static Task<IEnumerable<TournamentRow>> ActiveAsync(DbConnection c) =>
         c.QueryAsync<TournamentRow>($"SELECT {Columns} FROM tournaments WHERE active = 1 ORDER BY id");

@@ -88,36 +88,42 @@ internal sealed class LedgerWriter(Database database)
 
     /// <summary>PostgreSQL: the transaction and its entries in one statement. A used key inserts nothing and returns no id
     /// (the movement already happened), and then no entry either.</summary>
-    private static Task<long?> InsertWithEntriesAsync(DbConnection connection, DbTransaction transaction, string kind, long? playerId,
+    private static async Task<long?> InsertWithEntriesAsync(DbConnection connection, DbTransaction transaction, string kind, long? playerId,
         string? idempotencyKey, string notes, List<Posting> legs, long nowMs)
     {
-        var parameters = LegParameters(legs, new { kind, playerId, idempotencyKey, notes, nowMs });
         var values = string.Join(", ", legs.Select((_, i) => $"(@a{i}::bigint, @m{i}::bigint)"));
-        return connection.ExecuteScalarAsync<long?>(
+        using var statement = BindLegs(BindTransaction(connection.Statement(transaction,
             $"""
             WITH t AS ({InsertTransaction}),
             e AS (INSERT INTO ledger_entries (transaction_id, account_id, amount)
                   SELECT t.id, v.a, v.m FROM t CROSS JOIN (VALUES {values}) AS v (a, m))
             SELECT id FROM t
-            """, parameters, transaction);
+            """), kind, playerId, idempotencyKey, notes, nowMs), legs);
+        return await statement.ScalarAsync();
     }
 
     /// <summary>SQLite, which has no inserting sub-statement: two statements, both in this process.</summary>
     private static async Task<long?> InsertThenEntriesAsync(DbConnection connection, DbTransaction transaction, string kind, long? playerId,
         string? idempotencyKey, string notes, List<Posting> legs, long nowMs)
     {
-        var transactionId = await connection.ExecuteScalarAsync<long?>(InsertTransaction,
-            new { kind, playerId, idempotencyKey, notes, nowMs }, transaction);
+        long? transactionId;
+        using (var insert = BindTransaction(connection.Statement(transaction, InsertTransaction), kind, playerId, idempotencyKey, notes, nowMs))
+        {
+            transactionId = await insert.ScalarAsync();
+        }
         if (transactionId is null)
         {
             return null;
         }
         var values = string.Join(", ", legs.Select((_, i) => $"(@transactionId, @a{i}, @m{i})"));
-        await connection.ExecuteAsync(
-            $"INSERT INTO ledger_entries (transaction_id, account_id, amount) VALUES {values}",
-            LegParameters(legs, new { transactionId }), transaction);
+        using var entries = BindLegs(connection.Statement(transaction,
+            $"INSERT INTO ledger_entries (transaction_id, account_id, amount) VALUES {values}"), legs).Bind("@transactionId", transactionId);
+        await entries.ExecuteAsync();
         return transactionId;
     }
+
+    private static Statement BindTransaction(Statement statement, string kind, long? playerId, string? idempotencyKey, string notes, long nowMs) =>
+        statement.Bind("@kind", kind).Bind("@playerId", playerId).Bind("@idempotencyKey", idempotencyKey).Bind("@notes", notes).Bind("@nowMs", nowMs);
 
     /// <summary>
     /// House balances are derived from the entries rather than stored: every movement touches a house account, and one
@@ -139,24 +145,21 @@ internal sealed class LedgerWriter(Database database)
         }
         var change = "CASE id " + string.Join(" ", wallets.Select((_, i) => $"WHEN @a{i} THEN @m{i}")) + " END";
         var ids = string.Join(", ", wallets.Select((_, i) => $"@a{i}"));
-        var changed = await connection.ExecuteAsync(
-            $"UPDATE accounts SET balance = balance + {change} WHERE id IN ({ids}) AND balance + {change} >= 0",
-            LegParameters(wallets, null), transaction);
-        if (changed != wallets.Count)
+        using var update = BindLegs(connection.Statement(transaction,
+            $"UPDATE accounts SET balance = balance + {change} WHERE id IN ({ids}) AND balance + {change} >= 0"), wallets);
+        if (await update.ExecuteAsync() != wallets.Count)
         {
             throw new InsufficientFundsException();
         }
     }
 
-    private static DynamicParameters LegParameters(IReadOnlyList<Posting> legs, object? others)
+    private static Statement BindLegs(Statement statement, IReadOnlyList<Posting> legs)
     {
-        var parameters = new DynamicParameters(others);
         for (var i = 0; i < legs.Count; i++)
         {
-            parameters.Add($"a{i}", legs[i].AccountId);
-            parameters.Add($"m{i}", legs[i].Amount);
+            statement.Bind($"@a{i}", legs[i].AccountId).Bind($"@m{i}", legs[i].Amount);
         }
-        return parameters;
+        return statement;
     }
 }
 
@@ -187,10 +190,20 @@ internal sealed record PlayerWallet(long PlayId, long WinningId, long BonusId, l
         long playerId, string forUpdate)
     {
         var lockPlayer = forUpdate.Length > 0 ? " FOR UPDATE OF p" : "";
-        var rows = (await connection.QueryAsync<(long Banned, long Id, string Wallet, long Balance)>(
-            $"SELECT p.banned, a.id, a.wallet, a.balance FROM players p JOIN accounts a ON a.player_id = p.id WHERE p.id = @playerId{lockPlayer}",
-            new { playerId }, transaction)).ToList();
-        return rows.Count == 0 ? null : (rows[0].Banned, FromRows(rows.Select(row => (row.Id, row.Wallet, row.Balance)).ToList()));
+        using var statement = connection.Statement(transaction,
+            $"SELECT p.banned, a.id, a.wallet, a.balance FROM players p JOIN accounts a ON a.player_id = p.id WHERE p.id = @playerId{lockPlayer}")
+            .Bind("@playerId", playerId);
+        var banned = 0L;
+        var rows = new List<(long Id, string Wallet, long Balance)>(3);
+        await using (var reader = await statement.ReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                banned = reader.GetInt64(0);
+                rows.Add((reader.GetInt64(1), reader.GetString(2), reader.GetInt64(3)));
+            }
+        }
+        return rows.Count == 0 ? null : (banned, FromRows(rows));
     }
 
     private static PlayerWallet FromRows(List<(long Id, string Wallet, long Balance)> rows)

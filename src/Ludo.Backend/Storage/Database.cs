@@ -10,7 +10,7 @@ internal sealed class Database : IAsyncDisposable
     private readonly NpgsqlDataSource? _postgres;
 
     // SQLite has one writer at a time anyway; queueing writers here is cheaper than their busy-retry loops.
-    private readonly SemaphoreSlim? _sqliteWriter;
+    private readonly SqliteWriter? _sqliteWriter;
 
     private readonly string _description;
 
@@ -19,7 +19,7 @@ internal sealed class Database : IAsyncDisposable
         _description = description;
         Dialect = dialect;
         _postgres = postgres;
-        _sqliteWriter = dialect.Kind == DatabaseKind.Sqlite ? new SemaphoreSlim(1, 1) : null;
+        _sqliteWriter = dialect.Kind == DatabaseKind.Sqlite ? new SqliteWriter(OpenAsync, dialect.IsTransient) : null;
         _prepared = dialect.Kind == DatabaseKind.Sqlite ? new PreparedReads(OpenAsync) : null;
     }
 
@@ -161,22 +161,8 @@ internal sealed class Database : IAsyncDisposable
     /// Runs <paramref name="work"/> in one write transaction and commits it; any exception rolls it back.
     /// A deadlock or busy database is tried again a few times.
     /// </summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
-    {
-        if (_sqliteWriter is null)
-        {
-            return await WriteOnceAsync(work, ct);
-        }
-        await _sqliteWriter.WaitAsync(ct);
-        try
-        {
-            return await WriteOnceAsync(work, ct);
-        }
-        finally
-        {
-            _sqliteWriter.Release();
-        }
-    }
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+        _sqliteWriter is null ? WriteOnceAsync(work, ct) : _sqliteWriter.WriteAsync(work, ct);
 
     private async Task<T> WriteOnceAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
@@ -205,6 +191,7 @@ internal sealed class Database : IAsyncDisposable
         }
         else
         {
+            await _sqliteWriter!.DisposeAsync();
             _prepared?.Dispose();
             SqliteConnection.ClearAllPools();
         }
