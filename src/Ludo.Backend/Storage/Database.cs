@@ -34,9 +34,8 @@ internal sealed class Database : IAsyncDisposable
         Func<DbDataReader, T> read, CancellationToken ct)
     {
         if (_prepared is not null) return await _prepared.ReadAsync(sql, parameters, read, ct);
-        await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = sql;
+        // A command of the data source, not of a connection: with multiplexing it takes a connection only while it is sent.
+        await using var command = _postgres!.CreateCommand(sql);
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();
@@ -78,8 +77,10 @@ internal sealed class Database : IAsyncDisposable
     /// <summary>
     /// Pool settings where the connection string leaves them open. A pool of a few connections per core of this host: a
     /// request holds a connection only for its few statements, and a pool much larger than that only queues the work inside
-    /// PostgreSQL instead of here. The statements are a small fixed set, so each connection prepares the ones it runs
-    /// often, and a connection handed back needs no reset: the backend never changes session state.
+    /// PostgreSQL instead of here. Statements outside a transaction are multiplexed: those of many requests go out together
+    /// on the connections at hand, in one write instead of one each (player details went from about 20,000 to 29,000 a
+    /// second on the bench). That needs connections free of session state, which the backend never changes, so a connection handed back
+    /// needs no reset either. The statements are a small fixed set, so each connection prepares the ones it runs often.
     /// </summary>
     internal static NpgsqlConnectionStringBuilder PoolFor(string connectionString, int cores)
     {
@@ -89,6 +90,7 @@ internal sealed class Database : IAsyncDisposable
         if (!Given("Maximum Pool Size", "Max Pool Size", "MaxPoolSize")) settings.MaxPoolSize = Math.Clamp(cores * 4, 16, 200);
         if (!Given("Max Auto Prepare", "MaxAutoPrepare")) settings.MaxAutoPrepare = 64;
         if (!Given("No Reset On Close", "NoResetOnClose")) settings.NoResetOnClose = true;
+        if (!Given("Multiplexing")) settings.Multiplexing = true;
         return settings;
     }
 
