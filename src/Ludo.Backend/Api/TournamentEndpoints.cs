@@ -110,19 +110,19 @@ internal static class TournamentEndpoints
                 {
                     return RegisterOutcome.Refused("Registration is closed");
                 }
-                // The player's lock and wallets in one statement: balances read under the locks are what is debited.
-                var player = await PlayerWallet.LockWithPlayerAsync(c, tx, playerId, b.ForUpdate);
+                // The player's lock, wallets and the seats in one statement: balances read under the locks are what is debited.
+                var player = await Tournaments.RegistrantAsync(c, tx, tournamentId, round, playerId, b.ForUpdate);
                 if (player is not { Banned: 0 })
                 {
                     return RegisterOutcome.Refused("This account is blocked");
                 }
-                var (seat, mine) = await SeatsAsync(c, tx, tournamentId, round, playerId);
-                if (mine > 0)
+                if (player.Mine > 0)
                 {
                     return RegisterOutcome.Refused("Already registered");
                 }
 
-                var wallet = player.Value.Wallet;
+                var seat = player.Seats;
+                var wallet = player.Wallet;
                 var fee = tournament.Bet;
                 var bonusPart = wantsBonus ? Math.Min(fee / 10, wallet.Bonus) : 0;
                 var mainPart = fee - bonusPart;
@@ -185,19 +185,6 @@ internal static class TournamentEndpoints
         {
             return Answers.Fail("Already registered");
         }
-    }
-
-    /// <summary>Seats taken in the round, and how many of them are the player's.</summary>
-    private static async Task<(long Seats, long Mine)> SeatsAsync(DbConnection c, DbTransaction tx, long tournamentId, long round, long playerId)
-    {
-        using var statement = c.Statement(tx,
-            """
-            SELECT COUNT(*), COALESCE(SUM(CASE WHEN player_id = @playerId THEN 1 ELSE 0 END), 0)
-            FROM registrations WHERE tournament_id = @tournamentId AND round_start = @round
-            """).Bind("@tournamentId", tournamentId).Bind("@round", round).Bind("@playerId", playerId);
-        await using var rows = await statement.ReaderAsync();
-        await rows.ReadAsync();
-        return (rows.GetInt64(0), rows.GetInt64(1));
     }
 
     /// <summary>

@@ -61,6 +61,7 @@ internal sealed class Database : IAsyncDisposable
             return new Database(new PostgresDialect(source), source, $"PostgreSQL {settings.Host}/{settings.Database}");
         }
 
+        SqliteProcessSettings.Apply();
         var builder = new SqliteConnectionStringBuilder(options.ConnectionString)
         {
             ForeignKeys = true,
