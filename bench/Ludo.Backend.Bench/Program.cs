@@ -141,11 +141,12 @@ namespace Ludo.Backend.Bench
             return (a.Report(first.Name), b.Report(second.Name));
         }
 
-        private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1.5);
+        private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(4);
 
         // Warm-up, not counted: pools, connections and the JIT's second tier, which compiles hot methods in the background
         // only after a pause in first-tier compiling, so a fixed few requests left the first case measured on first-tier
-        // code (client and server) and the later ones on optimised code.
+        // code (client and server) and the later ones on optimised code; the PostgreSQL driver's many methods were still
+        // partly instrumented after a second and a half.
         private static async Task WarmUpAsync(int clients, Func<int, int, Task<HttpResponseMessage>> send)
         {
             var warmUp = Stopwatch.StartNew();
@@ -162,6 +163,7 @@ namespace Ludo.Backend.Bench
         private static async Task MeasureAsync(Tally tally, int clients, TimeSpan duration, Func<int, int, Task<HttpResponseMessage>> send)
         {
             var clock = Stopwatch.StartNew();
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
             {
                 var mine = tally.Latencies[c];
@@ -178,6 +180,7 @@ namespace Ludo.Backend.Bench
                 }
             }));
             tally.Seconds += clock.Elapsed.TotalSeconds;
+            tally.Cpu += (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
         }
 
         /// <summary>Latencies, failures and measured time of one case, over one or more turns.</summary>
@@ -187,12 +190,13 @@ namespace Ludo.Backend.Bench
             public readonly int[] Sent = new int[clients];
             public long Failures;
             public double Seconds;
+            public double Cpu;
 
             public LoadResult Report(string name)
             {
                 var all = Latencies.SelectMany(l => l).Order().ToArray();
                 var result = new LoadResult(name, all.Length, Failures, all.Length / Seconds, Percentile(all, 0.50), Percentile(all, 0.99));
-                Console.WriteLine($"{result.Name,-48} {result.RequestsPerSecond,9:0} req/s   p50 {result.P50Ms,6:0.00} ms   p99 {result.P99Ms,6:0.00} ms   ({result.Requests} requests, {result.Failures} not Success)");
+                Console.WriteLine($"{result.Name,-48} {result.RequestsPerSecond,9:0} req/s   p50 {result.P50Ms,6:0.00} ms   p99 {result.P99Ms,6:0.00} ms   ({result.Requests} requests, {result.Failures} not Success, {Cpu * 1e6 / all.Length:0} µs CPU each on {Cpu / Seconds:0.0} cores)");
                 return result;
             }
         }
