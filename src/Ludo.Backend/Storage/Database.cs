@@ -80,8 +80,8 @@ internal sealed class Database : IAsyncDisposable
     /// request holds a connection only for its few statements, and a pool much larger than that only queues the work inside
     /// PostgreSQL instead of here. Statements outside a transaction are multiplexed: those of many requests go out together
     /// on the connections at hand, in one write instead of one each (player details went from about 20,000 to 29,000 a
-    /// second on the bench). That needs connections whose settings no request changes, which the backend never does, so a connection handed back
-    /// needs no reset either. The statements are a small fixed set, so each connection prepares the ones it runs often.
+    /// second on the bench). That needs connections whose settings no request changes, which the backend never does, so a
+    /// connection handed back needs no reset either. The statements are a small fixed set, so each connection prepares the ones it runs often.
     /// </summary>
     internal static NpgsqlConnectionStringBuilder PoolFor(string connectionString, int cores)
     {
