@@ -46,10 +46,12 @@ var players = await setup.PlayersAsync(clients * PlayersPerClient, fundRupees: 1
 var tournaments = await setup.TournamentsAsync(TournamentCount, bet: "1");
 
 Console.WriteLine($"storage {(postgres is null ? "SQLite (WAL)" : "PostgreSQL")}, {clients} clients, {seconds:0.#} s per case, {Environment.ProcessorCount} cores");
-var bareDetails = await Load.RunAsync("bare endpoint (form in, JSON out)", clients, seconds, (client, _) =>
-    http.PostAsync(bare.BaseUrl + "/bare", new FormUrlEncodedContent([KeyValuePair.Create("player_id", players[client].Id)])));
-var details = await Load.RunAsync("/api/players/details", clients, seconds, (client, _) =>
-    Send(HttpMethod.Post, "/api/players/details", players[client], ("player_id", players[client].Id)));
+var (bareDetails, details) = await Load.CompareAsync(
+    ("bare endpoint (form in, JSON out)", (client, _) =>
+        SendTo(bare.BaseUrl, HttpMethod.Post, "/bare", players[client], ("player_id", players[client].Id))),
+    ("/api/players/details", (client, _) =>
+        Send(HttpMethod.Post, "/api/players/details", players[client], ("player_id", players[client].Id))),
+    clients, seconds);
 // Each client registers its own players, spread over the tournaments so that clients seldom meet on one
 // tournament (registrations for one tournament queue on its row by design: they number the rooms).
 var cursors = new int[clients];
@@ -75,9 +77,12 @@ Console.WriteLine($"ledger after the run: {(ledger.Sound ? "sound" : "NOT SOUND"
 Directory.Delete(folder, recursive: true);
 return ledger.Sound && registration.Failures == 0 && details.Failures == 0 ? 0 : 1;
 
-Task<HttpResponseMessage> Send(HttpMethod method, string path, BenchPlayer player, params (string, string)[] fields)
+Task<HttpResponseMessage> Send(HttpMethod method, string path, BenchPlayer player, params (string, string)[] fields) =>
+    SendTo(backend.BaseUrl, method, path, player, fields);
+
+Task<HttpResponseMessage> SendTo(string baseUrl, HttpMethod method, string path, BenchPlayer player, params (string, string)[] fields)
 {
-    var request = new HttpRequestMessage(method, backend.BaseUrl + path)
+    var request = new HttpRequestMessage(method, baseUrl + path)
     {
         Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2))),
     };
@@ -105,40 +110,95 @@ namespace Ludo.Backend.Bench
     {
         public static async Task<LoadResult> RunAsync(string name, int clients, double seconds, Func<int, int, Task<HttpResponseMessage>> send)
         {
-            // Warm-up: JIT, pools and connections, not counted.
+            await WarmUpAsync(clients, send);
+            var tally = new Tally(clients);
+            await MeasureAsync(tally, clients, TimeSpan.FromSeconds(seconds), send);
+            return tally.Report(name);
+        }
+
+        /// <summary>
+        /// Two cases measured in turns of a fraction of a second each, in the order ABBA, ABBA, ...: other work on this machine
+        /// comes and goes within seconds, and a yardstick measured at another moment than its case made their ratio swing by
+        /// half from run to run.
+        /// </summary>
+        public static async Task<(LoadResult First, LoadResult Second)> CompareAsync(
+            (string Name, Func<int, int, Task<HttpResponseMessage>> Send) first,
+            (string Name, Func<int, int, Task<HttpResponseMessage>> Send) second, int clients, double seconds)
+        {
+            await WarmUpAsync(clients, first.Send);
+            await WarmUpAsync(clients, second.Send);
+            var (a, b) = (new Tally(clients), new Tally(clients));
+            const int Turns = 10;
+            var turn = TimeSpan.FromSeconds(seconds / Turns);
+            for (var i = 0; i < Turns; i++)
+            {
+                var order = i % 2 == 0 ? new[] { (a, first.Send), (b, second.Send) } : [(b, second.Send), (a, first.Send)];
+                foreach (var (tally, send) in order)
+                {
+                    await MeasureAsync(tally, clients, turn, send);
+                }
+            }
+            return (a.Report(first.Name), b.Report(second.Name));
+        }
+
+        private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(4);
+
+        // Warm-up, not counted: pools, connections and the JIT's second tier, which compiles hot methods in the background
+        // only after a pause in first-tier compiling, so a fixed few requests left the first case measured on first-tier
+        // code (client and server) and the later ones on optimised code; the PostgreSQL driver's many methods were still
+        // partly instrumented after a second and a half.
+        private static async Task WarmUpAsync(int clients, Func<int, int, Task<HttpResponseMessage>> send)
+        {
+            var warmUp = Stopwatch.StartNew();
             await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
             {
-                for (var i = 0; i < 20; i++)
+                for (var i = 0; i < 20 || warmUp.Elapsed < WarmUp; i++)
                 {
                     using var response = await send(c, i);
                     await response.Content.ReadAsByteArrayAsync();
                 }
             }));
+        }
 
-            var latencies = new List<double>[clients];
-            var failures = 0L;
+        private static async Task MeasureAsync(Tally tally, int clients, TimeSpan duration, Func<int, int, Task<HttpResponseMessage>> send)
+        {
             var clock = Stopwatch.StartNew();
-            var end = TimeSpan.FromSeconds(seconds);
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
             {
-                var mine = latencies[c] = new List<double>(4096);
-                for (var i = 0; clock.Elapsed < end; i++)
+                var mine = tally.Latencies[c];
+                while (clock.Elapsed < duration)
                 {
                     var started = Stopwatch.GetTimestamp();
-                    using var response = await send(c, i);
+                    using var response = await send(c, tally.Sent[c]++);
                     var body = await response.Content.ReadAsByteArrayAsync();
                     mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                     if (response.StatusCode != HttpStatusCode.OK || !Succeeded(body))
                     {
-                        Interlocked.Increment(ref failures);
+                        Interlocked.Increment(ref tally.Failures);
                     }
                 }
             }));
-            var elapsed = clock.Elapsed.TotalSeconds;
-            var all = latencies.SelectMany(l => l).Order().ToArray();
-            var result = new LoadResult(name, all.Length, failures, all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99));
-            Console.WriteLine($"{result.Name,-48} {result.RequestsPerSecond,9:0} req/s   p50 {result.P50Ms,6:0.00} ms   p99 {result.P99Ms,6:0.00} ms   ({result.Requests} requests, {result.Failures} not Success)");
-            return result;
+            tally.Seconds += clock.Elapsed.TotalSeconds;
+            tally.Cpu += (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+        }
+
+        /// <summary>Latencies, failures and measured time of one case, over one or more turns.</summary>
+        private sealed class Tally(int clients)
+        {
+            public readonly List<double>[] Latencies = Enumerable.Range(0, clients).Select(_ => new List<double>(4096)).ToArray();
+            public readonly int[] Sent = new int[clients];
+            public long Failures;
+            public double Seconds;
+            public double Cpu;
+
+            public LoadResult Report(string name)
+            {
+                var all = Latencies.SelectMany(l => l).Order().ToArray();
+                var result = new LoadResult(name, all.Length, Failures, all.Length / Seconds, Percentile(all, 0.50), Percentile(all, 0.99));
+                Console.WriteLine($"{result.Name,-48} {result.RequestsPerSecond,9:0} req/s   p50 {result.P50Ms,6:0.00} ms   p99 {result.P99Ms,6:0.00} ms   ({result.Requests} requests, {result.Failures} not Success, {Cpu * 1e6 / all.Length:0} µs CPU each on {Cpu / Seconds:0.0} cores)");
+                return result;
+            }
         }
 
         private static bool Succeeded(byte[] body)
@@ -206,10 +266,21 @@ namespace Ludo.Backend.Bench
             new(JsonSerializer.Serialize(body), System.Text.Encoding.UTF8, "application/json");
     }
 
-    /// <summary>The yardstick: Kestrel reading a small form and writing a small JSON object, nothing else.</summary>
+    /// <summary>
+    /// The yardstick: Kestrel reading the same request as the details path (form and bearer token) and writing an answer of
+    /// the same members and size, with nothing in between. Its answer used to be three members and its requests carried no
+    /// token, so the ratio also counted bytes that the two paths did not share: the client's writing and parsing of them.
+    /// </summary>
     internal sealed class BareServer(WebApplication app, string baseUrl) : IAsyncDisposable
     {
         public string BaseUrl { get; } = baseUrl;
+
+        // As the backend writes its answers.
+        private static readonly JsonSerializerOptions AnswerJson = new()
+        {
+            PropertyNamingPolicy = null,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
 
         public static async Task<BareServer> StartAsync()
         {
@@ -220,7 +291,21 @@ namespace Ludo.Backend.Bench
             app.MapPost("/bare", async (HttpRequest request) =>
             {
                 var form = await request.ReadFormAsync();
-                return Results.Json(new { status = "Success", players = new { id = form["player_id"].ToString(), no_of_total_win = "0", no_of_loose = "0" } });
+                var id = form["player_id"].ToString();
+                return Results.Json(new
+                {
+                    status = "Success",
+                    players = new
+                    {
+                        id, user_id = id, first_name = "Bench " + id, email = $"bench{id}@example.test", mobile_no = "", refer_code = "ABCDEFGH",
+                        join_code = "", banned = "0", no_of_total_win = "0", no_of_loose = "0",
+                    },
+                    wallet = new { current_amount = "999980.00", play_balance = "999980.00", winning_balance = "0.00", amount_in_hold = "0.00" },
+                    bonus_wallet = new { current_amount = "0.00" },
+                    mobile = "",
+                    bot = new { boat_status = "1", boat_complexity = "medium" },
+                    App = new { version_control = "1.0", app_link = "https://example.test/app" },
+                }, AnswerJson);
             });
             await app.StartAsync();
             return new BareServer(app, Address(app));

@@ -29,16 +29,17 @@ public sealed class StorageSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Host=db;Database=ludo", 15, 60, 64, true)]
-    [InlineData("Host=db;Database=ludo", 2, 16, 64, true)]
-    [InlineData("Host=db;Database=ludo;Maximum Pool Size=40;Max Auto Prepare=0;No Reset On Close=false", 15, 40, 0, false)]
-    [InlineData("Host=db;Database=ludo;MaxPoolSize=7", 64, 7, 64, true)]
+    [InlineData("Host=db;Database=ludo", 15, 60, 64, true, true)]
+    [InlineData("Host=db;Database=ludo", 2, 16, 64, true, true)]
+    [InlineData("Host=db;Database=ludo;Maximum Pool Size=40;Max Auto Prepare=0;No Reset On Close=false;Multiplexing=false", 15, 40, 0, false, false)]
+    [InlineData("Host=db;Database=ludo;MaxPoolSize=7", 64, 7, 64, true, true)]
     public void The_postgres_pool_is_sized_for_the_host_unless_the_connection_string_says_otherwise(
-        string connectionString, int cores, int pool, int autoPrepare, bool noReset)
+        string connectionString, int cores, int pool, int autoPrepare, bool noReset, bool multiplexing)
     {
         var settings = Database.PoolFor(connectionString, cores);
 
-        Assert.Equal((pool, autoPrepare, noReset), (settings.MaxPoolSize, settings.MaxAutoPrepare, settings.NoResetOnClose));
+        Assert.Equal((pool, autoPrepare, noReset, multiplexing),
+            (settings.MaxPoolSize, settings.MaxAutoPrepare, settings.NoResetOnClose, settings.Multiplexing));
     }
 
     public void Dispose()

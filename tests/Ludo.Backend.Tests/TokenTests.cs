@@ -126,4 +126,22 @@ public sealed class TokenTests(SqliteBackend b) : IClassFixture<SqliteBackend>
         };
         return b.PostAsync(path, bearer, fields);
     }
+
+    [Fact]
+    public void A_token_already_checked_once_still_expires_on_time()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2031, 3, 14, 6, 30, 0, TimeSpan.Zero));
+        var tokens = new Security.TokenService("a-signing-key-of-at-least-thirty-two-bytes", TimeSpan.FromHours(1), clock);
+        var token = tokens.Issue(42);
+
+        var first = (tokens.Check(token, out var player), player);
+        clock.Advance(TimeSpan.FromMinutes(59));
+        var again = (tokens.Check(token, out player), player);
+        clock.Advance(TimeSpan.FromMinutes(1));
+
+        Assert.Equal((Security.TokenCheck.Valid, 42L), first);
+        Assert.Equal((Security.TokenCheck.Valid, 42L), again);
+        Assert.Equal(Security.TokenCheck.Expired, tokens.Check(token, out _));
+        Assert.Equal(Security.TokenCheck.BadSignature, tokens.Check(token[..^2] + (token[^2] == 'A' ? "BB" : "AA"), out _));
+    }
 }

@@ -3,6 +3,7 @@ using Dapper;
 using Ludo.Backend.Domain;
 using Ludo.Backend.Hosting;
 using Ludo.Backend.Ledger;
+using Ludo.Backend.Storage;
 
 namespace Ludo.Backend.Api;
 
@@ -109,24 +110,19 @@ internal static class TournamentEndpoints
                 {
                     return RegisterOutcome.Refused("Registration is closed");
                 }
-                // The player's lock and wallets in one statement: balances read under the locks are what is debited.
-                var player = await PlayerWallet.LockWithPlayerAsync(c, tx, playerId, b.ForUpdate);
+                // The player's lock, wallets and the seats in one statement: balances read under the locks are what is debited.
+                var player = await Tournaments.RegistrantAsync(c, tx, tournamentId, round, playerId, b.ForUpdate);
                 if (player is not { Banned: 0 })
                 {
                     return RegisterOutcome.Refused("This account is blocked");
                 }
-                var (seat, mine) = await c.QuerySingleAsync<(long Seats, long Mine)>(
-                    """
-                    SELECT COUNT(*), COALESCE(SUM(CASE WHEN player_id = @playerId THEN 1 ELSE 0 END), 0)
-                    FROM registrations WHERE tournament_id = @tournamentId AND round_start = @round
-                    """,
-                    new { tournamentId, round, playerId }, tx);
-                if (mine > 0)
+                if (player.Mine > 0)
                 {
                     return RegisterOutcome.Refused("Already registered");
                 }
 
-                var wallet = player.Value.Wallet;
+                var seat = player.Seats;
+                var wallet = player.Wallet;
                 var fee = tournament.Bet;
                 var bonusPart = wantsBonus ? Math.Min(fee / 10, wallet.Bonus) : 0;
                 var mainPart = fee - bonusPart;
@@ -140,14 +136,19 @@ internal static class TournamentEndpoints
 
                 var roomNo = seat / tournament.NoPlayers + 1;
                 var creator = seat % tournament.NoPlayers == 0 ? 1L : 0L;
-                var registrationId = await c.ExecuteScalarAsync<long>(
+                long registrationId;
+                using (var insert = c.Statement(tx,
                     """
                     INSERT INTO registrations (tournament_id, player_id, round_start, seat_no, room_no, is_creator,
                         play_paid, winning_paid, bonus_paid, state, created_at)
                     VALUES (@tournamentId, @playerId, @round, @seat, @roomNo, @creator, @playPart, @winningPart, @bonusPart, 'registered', @nowMs)
                     RETURNING id
-                    """,
-                    new { tournamentId, playerId, round, seat, roomNo, creator, playPart, winningPart, bonusPart, nowMs = b.Calendar.NowMs }, tx);
+                    """))
+                {
+                    registrationId = (await insert.Bind("@tournamentId", tournamentId).Bind("@playerId", playerId).Bind("@round", round)
+                        .Bind("@seat", seat).Bind("@roomNo", roomNo).Bind("@creator", creator).Bind("@playPart", playPart)
+                        .Bind("@winningPart", winningPart).Bind("@bonusPart", bonusPart).Bind("@nowMs", b.Calendar.NowMs).ScalarAsync())!.Value;
+                }
                 if (fee > 0)
                 {
                     await b.Ledger.PostAsync(c, tx, "register", playerId, $"register:{registrationId}",

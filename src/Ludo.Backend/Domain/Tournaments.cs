@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Dapper;
 using Ludo.Backend.Ledger;
+using Ludo.Backend.Storage;
 
 namespace Ludo.Backend.Domain;
 
@@ -92,6 +93,9 @@ internal sealed class RegistrationRow
     public long MainPaid => PlayPaid + WinningPaid;
 }
 
+/// <summary>A player about to register: ban flag and wallets, and the seats taken in the round.</summary>
+internal sealed record Registrant(long Banned, PlayerWallet Wallet, long Seats, long Mine);
+
 internal static class Tournaments
 {
     public const string Columns =
@@ -100,8 +104,61 @@ internal static class Tournaments
     public const string RegistrationColumns =
         "id, tournament_id, player_id, round_start, seat_no, room_no, is_creator, play_paid, winning_paid, bonus_paid, state, place";
 
-    public static Task<TournamentRow?> FindAsync(DbConnection c, DbTransaction? tx, long id, string forUpdate = "") =>
-        c.QuerySingleOrDefaultAsync<TournamentRow>($"SELECT {Columns} FROM tournaments WHERE id = @id{forUpdate}", new { id }, tx);
+    public static async Task<TournamentRow?> FindAsync(DbConnection c, DbTransaction? tx, long id, string forUpdate = "")
+    {
+        using var statement = c.Statement(tx, forUpdate.Length == 0 ? FindSql : FindSql + forUpdate).Bind("@id", id);
+        await using var rows = await statement.ReaderAsync();
+        return await rows.ReadAsync() ? Read(rows) : null;
+    }
+
+    private const string FindSql = $"SELECT {Columns} FROM tournaments WHERE id = @id";
+
+    /// <summary>A row of <see cref="Columns"/>, in their order.</summary>
+    private static TournamentRow Read(DbDataReader row) => new()
+    {
+        Id = row.GetInt64(0),
+        Name = row.GetString(1),
+        Bet = row.GetInt64(2),
+        NoPlayers = row.GetInt64(3),
+        NoOfWinners = row.GetInt64(4),
+        PrizeTwo = row.GetInt64(5),
+        Prize1 = row.GetInt64(6),
+        Prize2 = row.GetInt64(7),
+        Prize3 = row.GetInt64(8),
+        FirstStart = row.GetInt64(9),
+        IntervalSeconds = row.GetInt64(10),
+        Active = row.GetInt64(11),
+    };
+
+    /// <summary>
+    /// The player's ban flag and wallets with the round's seats taken (and how many of them are the player's), in one
+    /// statement; the player's row is locked until commit when <paramref name="forUpdate"/> says so (PostgreSQL; its
+    /// wallet rows are not locked, as elsewhere). The seats are counted after the tournament's lock was taken, by an
+    /// earlier statement, so they include every registration that held it before. Null when there is no such player.
+    /// </summary>
+    public static async Task<Registrant?> RegistrantAsync(DbConnection c, DbTransaction tx, long tournamentId, long round,
+        long playerId, string forUpdate)
+    {
+        var lockPlayer = forUpdate.Length > 0 ? " FOR UPDATE OF p" : "";
+        using var statement = c.Statement(tx,
+            $"""
+            SELECT p.banned, a.id, a.wallet, a.balance,
+                (SELECT COUNT(*) FROM registrations WHERE tournament_id = @tournamentId AND round_start = @round),
+                (SELECT COUNT(*) FROM registrations WHERE tournament_id = @tournamentId AND round_start = @round AND player_id = @playerId)
+            FROM players p JOIN accounts a ON a.player_id = p.id WHERE p.id = @playerId{lockPlayer}
+            """).Bind("@tournamentId", tournamentId).Bind("@round", round).Bind("@playerId", playerId);
+        var rows = new List<(long Id, string Wallet, long Balance)>(3);
+        long banned = 0, seats = 0, mine = 0;
+        await using (var reader = await statement.ReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                rows.Add((reader.GetInt64(1), reader.GetString(2), reader.GetInt64(3)));
+                (banned, seats, mine) = (reader.GetInt64(0), reader.GetInt64(4), reader.GetInt64(5));
+            }
+        }
+        return rows.Count == 0 ? null : new Registrant(banned, PlayerWallet.FromRows(rows), seats, mine);
+    }
 
     public static Task<IEnumerable<TournamentRow>> ActiveAsync(DbConnection c) =>
         c.QueryAsync<TournamentRow>($"SELECT {Columns} FROM tournaments WHERE active = 1 ORDER BY id");

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Dapper;
+using Ludo.Backend.Storage;
 
 namespace Ludo.Backend.Domain;
 
@@ -35,8 +36,10 @@ internal static class Withdrawals
     /// Paise held by pending requests. Nothing moves in the ledger until the payout is made, so the held
     /// amount is kept out of spending by every debit of winnings.
     /// </summary>
-    public static Task<long> PendingAmountAsync(DbConnection c, DbTransaction? tx, long playerId) =>
-        c.ExecuteScalarAsync<long>(
-            "SELECT COALESCE(SUM(amount), 0) FROM withdrawals WHERE player_id = @playerId AND status = '1'",
-            new { playerId }, tx);
+    public static async Task<long> PendingAmountAsync(DbConnection c, DbTransaction? tx, long playerId)
+    {
+        using var statement = c.Statement(tx, "SELECT COALESCE(SUM(amount), 0) FROM withdrawals WHERE player_id = @playerId AND status = '1'")
+            .Bind("@playerId", playerId);
+        return await statement.ScalarAsync() ?? 0;
+    }
 }

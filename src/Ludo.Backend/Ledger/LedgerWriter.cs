@@ -67,15 +67,43 @@ internal sealed class LedgerWriter(Database database)
         {
             throw new InvalidOperationException("A ledger transaction needs at least two legs that sum to zero.");
         }
-        var transactionId = database.Kind == DatabaseKind.Postgres
-            ? await InsertWithEntriesAsync(connection, transaction, kind, playerId, idempotencyKey, notes, legs, nowMs)
-            : await InsertThenEntriesAsync(connection, transaction, kind, playerId, idempotencyKey, notes, legs, nowMs);
+        var wallets = WalletMoves(legs);
+        if (database.Kind == DatabaseKind.Postgres)
+        {
+            return await PostInOneStatementAsync(connection, transaction, kind, playerId, idempotencyKey, notes, legs, wallets, nowMs);
+        }
+        var transactionId = await InsertThenEntriesAsync(connection, transaction, kind, playerId, idempotencyKey, notes, legs, nowMs);
         if (transactionId is null)
         {
             return null;
         }
-        await UpdateWalletsAsync(connection, transaction, legs);
+        await UpdateWalletsAsync(connection, transaction, wallets);
         return transactionId;
+    }
+
+    /// <summary>
+    /// House balances are derived from the entries rather than stored: every movement touches a house account, and one
+    /// stored row would make all of them queue behind each other. So only the player wallets of a movement are updated,
+    /// each by the sum of its legs, in id order.
+    /// </summary>
+    private List<Posting> WalletMoves(List<Posting> legs) =>
+        legs.Where(p => !_houseAccountIds.Contains(p.AccountId))
+            .GroupBy(p => p.AccountId, (account, moves) => new Posting(account, moves.Sum(p => p.Amount)))
+            .Where(p => p.Amount != 0)
+            .OrderBy(p => p.AccountId)
+            .ToList();
+
+    /// <summary>
+    /// The wallets move in one statement that changes a row only where its balance stays at or above zero, so fewer rows
+    /// changed than wallets moved means a wallet would have gone below zero. PostgreSQL locks the rows of an id list in id
+    /// order, as one-row-at-a-time updates did, so concurrent writers still meet in one order (and a deadlock it finds
+    /// anyway is tried again).
+    /// </summary>
+    private static string WalletUpdate(int count)
+    {
+        var change = "CASE id " + string.Join(" ", Enumerable.Range(0, count).Select(i => $"WHEN @w{i} THEN @n{i}")) + " END";
+        var ids = string.Join(", ", Enumerable.Range(0, count).Select(i => $"@w{i}"));
+        return $"UPDATE accounts SET balance = balance + {change} WHERE id IN ({ids}) AND balance + {change} >= 0";
     }
 
     private const string InsertTransaction =
@@ -86,77 +114,92 @@ internal sealed class LedgerWriter(Database database)
         RETURNING id
         """;
 
-    /// <summary>PostgreSQL: the transaction and its entries in one statement. A used key inserts nothing and returns no id
-    /// (the movement already happened), and then no entry either.</summary>
-    private static Task<long?> InsertWithEntriesAsync(DbConnection connection, DbTransaction transaction, string kind, long? playerId,
-        string? idempotencyKey, string notes, List<Posting> legs, long nowMs)
+    /// <summary>
+    /// PostgreSQL: the transaction, its entries and the wallets in one statement, one round trip. A used key inserts nothing
+    /// and returns no id (the movement already happened), and then no entry and no wallet move either.
+    /// </summary>
+    private static async Task<long?> PostInOneStatementAsync(DbConnection connection, DbTransaction transaction, string kind, long? playerId,
+        string? idempotencyKey, string notes, List<Posting> legs, List<Posting> wallets, long nowMs)
     {
-        var parameters = LegParameters(legs, new { kind, playerId, idempotencyKey, notes, nowMs });
         var values = string.Join(", ", legs.Select((_, i) => $"(@a{i}::bigint, @m{i}::bigint)"));
-        return connection.ExecuteScalarAsync<long?>(
+        var moved = wallets.Count == 0
+            ? "0"
+            : "(SELECT COUNT(*) FROM w)";
+        var moves = wallets.Count == 0
+            ? ""
+            : $", w AS ({WalletUpdate(wallets.Count)} AND EXISTS (SELECT 1 FROM t) RETURNING 1)";
+        using var statement = BindWallets(BindLegs(BindTransaction(connection.Statement(transaction,
             $"""
             WITH t AS ({InsertTransaction}),
             e AS (INSERT INTO ledger_entries (transaction_id, account_id, amount)
-                  SELECT t.id, v.a, v.m FROM t CROSS JOIN (VALUES {values}) AS v (a, m))
-            SELECT id FROM t
-            """, parameters, transaction);
+                  SELECT t.id, v.a, v.m FROM t CROSS JOIN (VALUES {values}) AS v (a, m)){moves}
+            SELECT (SELECT id FROM t), {moved}
+            """), kind, playerId, idempotencyKey, notes, nowMs), legs), wallets);
+        await using var rows = await statement.ReaderAsync();
+        await rows.ReadAsync();
+        if (rows.IsDBNull(0))
+        {
+            return null;
+        }
+        if (rows.GetInt64(1) != wallets.Count)
+        {
+            throw new InsufficientFundsException();
+        }
+        return rows.GetInt64(0);
     }
 
     /// <summary>SQLite, which has no inserting sub-statement: two statements, both in this process.</summary>
     private static async Task<long?> InsertThenEntriesAsync(DbConnection connection, DbTransaction transaction, string kind, long? playerId,
         string? idempotencyKey, string notes, List<Posting> legs, long nowMs)
     {
-        var transactionId = await connection.ExecuteScalarAsync<long?>(InsertTransaction,
-            new { kind, playerId, idempotencyKey, notes, nowMs }, transaction);
+        long? transactionId;
+        using (var insert = BindTransaction(connection.Statement(transaction, InsertTransaction), kind, playerId, idempotencyKey, notes, nowMs))
+        {
+            transactionId = await insert.ScalarAsync();
+        }
         if (transactionId is null)
         {
             return null;
         }
         var values = string.Join(", ", legs.Select((_, i) => $"(@transactionId, @a{i}, @m{i})"));
-        await connection.ExecuteAsync(
-            $"INSERT INTO ledger_entries (transaction_id, account_id, amount) VALUES {values}",
-            LegParameters(legs, new { transactionId }), transaction);
+        using var entries = BindLegs(connection.Statement(transaction,
+            $"INSERT INTO ledger_entries (transaction_id, account_id, amount) VALUES {values}"), legs).Bind("@transactionId", transactionId);
+        await entries.ExecuteAsync();
         return transactionId;
     }
 
-    /// <summary>
-    /// House balances are derived from the entries rather than stored: every movement touches a house account, and one
-    /// stored row would make all of them queue behind each other. The wallets move in one statement that changes a row only
-    /// where its balance stays at or above zero, so fewer rows changed than wallets moved means a wallet would have gone
-    /// below zero. PostgreSQL locks the rows of an id list in id order, as the one-row-at-a-time updates did, so concurrent
-    /// writers still meet in one order (and a deadlock it finds anyway is tried again).
-    /// </summary>
-    private async Task UpdateWalletsAsync(DbConnection connection, DbTransaction transaction, List<Posting> legs)
+    private static Statement BindTransaction(Statement statement, string kind, long? playerId, string? idempotencyKey, string notes, long nowMs) =>
+        statement.Bind("@kind", kind).Bind("@playerId", playerId).Bind("@idempotencyKey", idempotencyKey).Bind("@notes", notes).Bind("@nowMs", nowMs);
+
+    private static async Task UpdateWalletsAsync(DbConnection connection, DbTransaction transaction, List<Posting> wallets)
     {
-        var wallets = legs.Where(p => !_houseAccountIds.Contains(p.AccountId))
-            .GroupBy(p => p.AccountId, (account, moves) => new Posting(account, moves.Sum(p => p.Amount)))
-            .Where(p => p.Amount != 0)
-            .OrderBy(p => p.AccountId)
-            .ToList();
         if (wallets.Count == 0)
         {
             return;
         }
-        var change = "CASE id " + string.Join(" ", wallets.Select((_, i) => $"WHEN @a{i} THEN @m{i}")) + " END";
-        var ids = string.Join(", ", wallets.Select((_, i) => $"@a{i}"));
-        var changed = await connection.ExecuteAsync(
-            $"UPDATE accounts SET balance = balance + {change} WHERE id IN ({ids}) AND balance + {change} >= 0",
-            LegParameters(wallets, null), transaction);
-        if (changed != wallets.Count)
+        using var update = BindWallets(connection.Statement(transaction, WalletUpdate(wallets.Count)), wallets);
+        if (await update.ExecuteAsync() != wallets.Count)
         {
             throw new InsufficientFundsException();
         }
     }
 
-    private static DynamicParameters LegParameters(IReadOnlyList<Posting> legs, object? others)
+    private static Statement BindWallets(Statement statement, List<Posting> wallets)
     {
-        var parameters = new DynamicParameters(others);
+        for (var i = 0; i < wallets.Count; i++)
+        {
+            statement.Bind($"@w{i}", wallets[i].AccountId).Bind($"@n{i}", wallets[i].Amount);
+        }
+        return statement;
+    }
+
+    private static Statement BindLegs(Statement statement, IReadOnlyList<Posting> legs)
+    {
         for (var i = 0; i < legs.Count; i++)
         {
-            parameters.Add($"a{i}", legs[i].AccountId);
-            parameters.Add($"m{i}", legs[i].Amount);
+            statement.Bind($"@a{i}", legs[i].AccountId).Bind($"@m{i}", legs[i].Amount);
         }
-        return parameters;
+        return statement;
     }
 }
 
@@ -180,20 +223,8 @@ internal sealed record PlayerWallet(long PlayId, long WinningId, long BonusId, l
         return FromRows(rows);
     }
 
-    /// <summary>The player's ban flag and wallets in one statement, with the player's row locked until commit when
-    /// <paramref name="forUpdate"/> says so (PostgreSQL; its wallet rows are not locked, as elsewhere); null when there is
-    /// no such player.</summary>
-    public static async Task<(long Banned, PlayerWallet Wallet)?> LockWithPlayerAsync(DbConnection connection, DbTransaction transaction,
-        long playerId, string forUpdate)
-    {
-        var lockPlayer = forUpdate.Length > 0 ? " FOR UPDATE OF p" : "";
-        var rows = (await connection.QueryAsync<(long Banned, long Id, string Wallet, long Balance)>(
-            $"SELECT p.banned, a.id, a.wallet, a.balance FROM players p JOIN accounts a ON a.player_id = p.id WHERE p.id = @playerId{lockPlayer}",
-            new { playerId }, transaction)).ToList();
-        return rows.Count == 0 ? null : (rows[0].Banned, FromRows(rows.Select(row => (row.Id, row.Wallet, row.Balance)).ToList()));
-    }
-
-    private static PlayerWallet FromRows(List<(long Id, string Wallet, long Balance)> rows)
+    /// <summary>The wallets from the player's three account rows.</summary>
+    public static PlayerWallet FromRows(List<(long Id, string Wallet, long Balance)> rows)
     {
         (long Id, long Balance) Find(string wallet)
         {

@@ -27,6 +27,13 @@ public sealed class TokenService
     private readonly TimeSpan _lifetime;
     private readonly TimeProvider _time;
 
+    // Tokens whose signature was checked once, with what they say: a player sends the same token with every request, and
+    // checking its signature again (a keyed hash set up anew each time) cost more than the rest of a one-row read's answer.
+    // Bounded by starting over, which only means checking signatures again.
+    private const int MaxVerified = 10_000;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long PlayerId, long ExpiresAt)> _verified = new(StringComparer.Ordinal);
+    private int _verifiedCount;
+
     public TokenService(string signingKey, TimeSpan lifetime, TimeProvider time)
     {
         _key = Encoding.UTF8.GetBytes(signingKey ?? "");
@@ -58,6 +65,15 @@ public sealed class TokenService
         if (string.IsNullOrEmpty(token))
         {
             return TokenCheck.Missing;
+        }
+        if (_verified.TryGetValue(token, out var known))
+        {
+            if (_time.GetUtcNow().ToUnixTimeSeconds() >= known.ExpiresAt)
+            {
+                return TokenCheck.Expired;
+            }
+            playerId = known.PlayerId;
+            return TokenCheck.Valid;
         }
         var parts = token.Split('.');
         if (parts.Length != 3 || parts[0] != Header || token.Length > 1024)
@@ -97,7 +113,18 @@ public sealed class TokenService
             return TokenCheck.Expired;
         }
         playerId = subject;
+        Remember(token, subject, payload.ExpiresAt);
         return TokenCheck.Valid;
+    }
+
+    private void Remember(string token, long playerId, long expiresAt)
+    {
+        if (Interlocked.Increment(ref _verifiedCount) > MaxVerified)
+        {
+            _verified.Clear();
+            Interlocked.Exchange(ref _verifiedCount, 0);
+        }
+        _verified[token] = (playerId, expiresAt);
     }
 
     private byte[] Sign(string text) => HMACSHA256.HashData(_key, Encoding.ASCII.GetBytes(text));

@@ -10,7 +10,7 @@ internal sealed class Database : IAsyncDisposable
     private readonly NpgsqlDataSource? _postgres;
 
     // SQLite has one writer at a time anyway; queueing writers here is cheaper than their busy-retry loops.
-    private readonly SemaphoreSlim? _sqliteWriter;
+    private readonly SqliteWriter? _sqliteWriter;
 
     private readonly string _description;
 
@@ -19,7 +19,7 @@ internal sealed class Database : IAsyncDisposable
         _description = description;
         Dialect = dialect;
         _postgres = postgres;
-        _sqliteWriter = dialect.Kind == DatabaseKind.Sqlite ? new SemaphoreSlim(1, 1) : null;
+        _sqliteWriter = dialect.Kind == DatabaseKind.Sqlite ? new SqliteWriter(OpenAsync, dialect.IsTransient) : null;
         _prepared = dialect.Kind == DatabaseKind.Sqlite ? new PreparedReads(OpenAsync) : null;
     }
 
@@ -34,9 +34,8 @@ internal sealed class Database : IAsyncDisposable
         Func<DbDataReader, T> read, CancellationToken ct)
     {
         if (_prepared is not null) return await _prepared.ReadAsync(sql, parameters, read, ct);
-        await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = sql;
+        // A command of the data source, not of a connection: with multiplexing it takes a connection only while it is sent.
+        await using var command = _postgres!.CreateCommand(sql);
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();
@@ -62,6 +61,7 @@ internal sealed class Database : IAsyncDisposable
             return new Database(new PostgresDialect(source), source, $"PostgreSQL {settings.Host}/{settings.Database}");
         }
 
+        SqliteProcessSettings.Apply();
         var builder = new SqliteConnectionStringBuilder(options.ConnectionString)
         {
             ForeignKeys = true,
@@ -78,8 +78,10 @@ internal sealed class Database : IAsyncDisposable
     /// <summary>
     /// Pool settings where the connection string leaves them open. A pool of a few connections per core of this host: a
     /// request holds a connection only for its few statements, and a pool much larger than that only queues the work inside
-    /// PostgreSQL instead of here. The statements are a small fixed set, so each connection prepares the ones it runs
-    /// often, and a connection handed back needs no reset: the backend never changes session state.
+    /// PostgreSQL instead of here. Statements outside a transaction are multiplexed: those of many requests go out together
+    /// on the connections at hand, in one write instead of one each (player details went from about 20,000 to 29,000 a
+    /// second on the bench). That needs connections whose settings no request changes, which the backend never does, so a
+    /// connection handed back needs no reset either. The statements are a small fixed set, so each connection prepares the ones it runs often.
     /// </summary>
     internal static NpgsqlConnectionStringBuilder PoolFor(string connectionString, int cores)
     {
@@ -89,6 +91,7 @@ internal sealed class Database : IAsyncDisposable
         if (!Given("Maximum Pool Size", "Max Pool Size", "MaxPoolSize")) settings.MaxPoolSize = Math.Clamp(cores * 4, 16, 200);
         if (!Given("Max Auto Prepare", "MaxAutoPrepare")) settings.MaxAutoPrepare = 64;
         if (!Given("No Reset On Close", "NoResetOnClose")) settings.NoResetOnClose = true;
+        if (!Given("Multiplexing")) settings.Multiplexing = true;
         return settings;
     }
 
@@ -161,22 +164,8 @@ internal sealed class Database : IAsyncDisposable
     /// Runs <paramref name="work"/> in one write transaction and commits it; any exception rolls it back.
     /// A deadlock or busy database is tried again a few times.
     /// </summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
-    {
-        if (_sqliteWriter is null)
-        {
-            return await WriteOnceAsync(work, ct);
-        }
-        await _sqliteWriter.WaitAsync(ct);
-        try
-        {
-            return await WriteOnceAsync(work, ct);
-        }
-        finally
-        {
-            _sqliteWriter.Release();
-        }
-    }
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+        _sqliteWriter is null ? WriteOnceAsync(work, ct) : _sqliteWriter.WriteAsync(work, ct);
 
     private async Task<T> WriteOnceAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
@@ -205,6 +194,7 @@ internal sealed class Database : IAsyncDisposable
         }
         else
         {
+            await _sqliteWriter!.DisposeAsync();
             _prepared?.Dispose();
             SqliteConnection.ClearAllPools();
         }

@@ -13,13 +13,17 @@ namespace Ludo.Backend.Storage;
 internal sealed class PreparedReads(Func<CancellationToken, Task<DbConnection>> open) : IDisposable
 {
     private const int MaxIdle = 32;
-    private readonly ConcurrentBag<Reader> _idle = new();
+
+    // A queue with its own count: a bag's count locks every thread's part of it, on every return of a connection.
+    private readonly ConcurrentQueue<Reader> _idle = new();
+    private int _idleCount;
 
     /// <summary>Runs <paramref name="sql"/> with <paramref name="parameters"/> and hands its reader to <paramref name="read"/>.</summary>
     public async Task<T> ReadAsync<T>(string sql, IReadOnlyList<(string Name, object Value)> parameters, Func<DbDataReader, T> read,
         CancellationToken ct)
     {
-        if (!_idle.TryTake(out var reader)) reader = new Reader((SqliteConnection)await open(ct));
+        if (_idle.TryDequeue(out var reader)) Interlocked.Decrement(ref _idleCount);
+        else reader = new Reader((SqliteConnection)await open(ct));
         var healthy = false;
         try
         {
@@ -34,14 +38,18 @@ internal sealed class PreparedReads(Func<CancellationToken, Task<DbConnection>> 
         }
         finally
         {
-            if (healthy && _idle.Count < MaxIdle) _idle.Add(reader);
-            else reader.Dispose();
+            if (healthy && Interlocked.Increment(ref _idleCount) <= MaxIdle) _idle.Enqueue(reader);
+            else
+            {
+                if (healthy) Interlocked.Decrement(ref _idleCount);
+                reader.Dispose();
+            }
         }
     }
 
     public void Dispose()
     {
-        while (_idle.TryTake(out var reader)) reader.Dispose();
+        while (_idle.TryDequeue(out var reader)) reader.Dispose();
     }
 
     private sealed class Reader(SqliteConnection connection) : IDisposable
