@@ -3,6 +3,7 @@ using Ludo.Client.Common.Backend;
 using Ludo.Client.Match.Panel;
 using Ludo.Client.Network.Backend;
 using Ludo.Client.Tests.Backend;
+using Ludo.Engine.Views;
 
 namespace Ludo.Client.Tests.Match;
 
@@ -38,6 +39,22 @@ public sealed class PanelDetailsTests
         {
             GameManager.Instance.ApplySettings(new ClientSettings());
         }
+    }
+
+    // The matchmaking fetches another player's own picture while the game screen loads; it may arrive after the panel is set.
+    [Fact]
+    public void Another_players_own_picture_replaces_the_stand_in_when_it_arrives()
+    {
+        using var h = new MatchHarness(MatchHarness.Players(("1", false), ("2", false)), localUserId: "1");
+        var panel = h.Seat("2").playerInfoUIController;
+        var standIn = panel.Avatar;
+        var own = Picture.Named("downloaded-photo-of-2");
+
+        TempGameManager.instance!.playersInfo.Single(p => p.userId == "2").playerImage = own;
+        h.Frame();
+
+        Assert.NotEqual(standIn, panel.Avatar);
+        Assert.Equal(own.Key, panel.Avatar!.Key);
     }
 
     [Fact]

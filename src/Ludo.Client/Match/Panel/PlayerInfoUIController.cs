@@ -97,6 +97,19 @@ public sealed class PlayerInfoUIController : Element
     protected override void Update()
     {
         if (_isStarted && !_isPaused) UpdateTimer();
+        ShowPictureThatArrived();
+    }
+
+    /// <summary>The seat list entry of another player, whose picture the matchmaking may still be fetching.</summary>
+    private NumberOfPlayersAndIsBot? _pictureSource;
+
+    /// <summary>Another player's own picture replaces the stand-in as soon as its download is done, so each player looks
+    /// the same on every screen.</summary>
+    private void ShowPictureThatArrived()
+    {
+        if (_pictureSource?.playerImage is not { } picture) return;
+        _pictureSource = null;
+        SetAvatar(picture);
     }
 
     // --- countdown ---
@@ -236,6 +249,7 @@ public sealed class PlayerInfoUIController : Element
         else if (TempGameManager.instance?.playersInfo.FirstOrDefault(p => p.userId == offlinePlayerController._userId) is { } entry)
         {
             SetAvatar(entry.playerImage ?? Picture.Named(PictureNames.Avatar(entry.profilePicIndex)));
+            if (entry.playerImage is null && !entry.isBot) _pictureSource = entry;
         }
         if (offlinePlayerController.isBot) NameBot(offlinePlayerController);
         SetName(offlinePlayerController.myPlayer);

@@ -87,6 +87,8 @@ public sealed partial class RoomSetupManager
         var players = Rooms.Players;
         for (var i = 0; i < players.Count; i++)
             setup.playersInfo.Add(new NumberOfPlayersAndIsBot(i, false, players[i].NickName, players[i].UserId));
+        // The others' own pictures, as the public tables fetch them: the game screen shows each once it is here.
+        foreach (var seat in setup.playersInfo.Where(p => p.userId != Rooms.UserId)) StartRoutine(I_DownloadProfileImage(seat));
         setup.playersInfo = setup.playersInfo.OrderBy(p => p.playerName, StringComparer.Ordinal).ToList();
         setup.numberOfPlayers = setup.playersInfo.Count;
         if (setup.numberOfPlayers is >= 2 and <= 4) setup.numberOfPlayersEnum = GameModes.ToEnum(setup.numberOfPlayers);
