@@ -140,8 +140,7 @@ public sealed partial class OfflineGameplay
         if (code == DepartureInOrder || (code is MatchClockEndedCode or SeatLeftCode && sender?.IsRoom == true)) return BoardAtRest;
         if (code is not ((int)GameplayValues.DiceRotate or (int)GameplayValues.PawnClick or (int)GameplayValues.TurnSwitch)) return true;
         // A malformed event waits for nothing: the checks refuse it.
-        if (!payload.TryGetInt(code == (int)GameplayValues.TurnSwitch ? "PlayerTurn" : "PlayerIndex", out var index) ||
-            index < 0 || index >= orderedOfflinePlayerControllers.Count) return true;
+        if (!TrySeat(payload, code == (int)GameplayValues.TurnSwitch ? "PlayerTurn" : "PlayerIndex", out var index)) return true;
         var seat = orderedOfflinePlayerControllers[index];
         // Nothing to wait for when the sender may not act for that seat anyway: it is refused at once.
         if (sender is null) return true;
@@ -202,7 +201,7 @@ public sealed partial class OfflineGameplay
             case (int)GameplayValues.DiceRotate:
             {
                 if (!payload.TryGetInt("DiceValue", out var value) || value is < 1 or > 6) return "dice value out of range";
-                if (!payload.TryGetInt("PlayerIndex", out var index) || index < 0 || index >= orderedOfflinePlayerControllers.Count) return "seat out of range";
+                if (!TrySeat(payload, "PlayerIndex", out var index)) return "seat out of range";
                 var seat = orderedOfflinePlayerControllers[index];
                 var current = _currentPlayerTurn;
                 if (current is null || !ReferenceEquals(seat, current)) return "that seat does not hold the turn";
@@ -213,7 +212,7 @@ public sealed partial class OfflineGameplay
             }
             case (int)GameplayValues.PawnClick:
             {
-                if (!payload.TryGetInt("PlayerIndex", out var index) || index < 0 || index >= orderedOfflinePlayerControllers.Count) return "seat out of range";
+                if (!TrySeat(payload, "PlayerIndex", out var index)) return "seat out of range";
                 var seat = orderedOfflinePlayerControllers[index];
                 if (!payload.TryGetInt("ClickedPawn", out var pawnIndex) || pawnIndex < 0 || pawnIndex >= seat.pawns.Count) return "pawn out of range";
                 if (!payload.TryGetInt("MoveValue", out var move) || move is < 1 or > 6) return "move value out of range";
@@ -225,7 +224,7 @@ public sealed partial class OfflineGameplay
             }
             case (int)GameplayValues.TurnSwitch:
             {
-                if (!payload.TryGetInt("PlayerTurn", out var index) || index < 0 || index >= orderedOfflinePlayerControllers.Count) return "seat out of range";
+                if (!TrySeat(payload, "PlayerTurn", out var index)) return "seat out of range";
                 var seat = orderedOfflinePlayerControllers[index];
                 if (!sender.IsLocal && sender.UserId != seat._userId && !IsMaster(sender)) return "only the seat's client or the master switches its turn";
                 apply = () =>
@@ -246,7 +245,7 @@ public sealed partial class OfflineGameplay
             case SeatLeftCode:
             {
                 if (!sender.IsRoom) return "only the room orders a departure";
-                if (!payload.TryGetInt("PlayerIndex", out var index) || index < 0 || index >= orderedOfflinePlayerControllers.Count) return "seat out of range";
+                if (!TrySeat(payload, "PlayerIndex", out var index)) return "seat out of range";
                 var userId = orderedOfflinePlayerControllers[index]._userId;
                 apply = () => ApplyDeparture(userId);
                 return null;
@@ -273,6 +272,10 @@ public sealed partial class OfflineGameplay
                 return null;
         }
     }
+
+    /// <summary>The seat number the payload names under <paramref name="key"/>, when it is a seat of this match.</summary>
+    private bool TrySeat(EventData payload, string key, out int index) =>
+        payload.TryGetInt(key, out index) && index >= 0 && index < orderedOfflinePlayerControllers.Count;
 
     /// <summary>The room's own end of the match clock (its referee).</summary>
     private const int MatchClockEndedCode = 31;
