@@ -47,6 +47,7 @@ public static class RoomServer
         services.AddSingleton<HubConnections>();
         services.AddSingleton<NodeRelay>();
         services.AddSingleton<LocalNode>();
+        services.AddSingleton<Grains.LocalRooms>();
         services.AddSingleton<SessionOpener>();
         services.AddSingleton<LivenessMonitor>();
         services.AddSingleton<Referee.IMatchResultReporter, Referee.BackendResultReporter>();

@@ -44,6 +44,7 @@ public sealed class TwoNodeFixture : IAsyncLifetime
         Port = 0,
         BackendBaseUrl = Backend.BaseAddress.ToString(),
         Clustering = new ClusteringOptions { Mode = ClusteringModes.Localhost, SiloPort = siloPort, PrimarySiloPort = primary, ClusterId = "two-node-test" },
+        Burst = 1000,
     };
 
     private static void Quiet(ILoggingBuilder logging) => logging.ClearProviders();
@@ -71,6 +72,31 @@ public sealed class ClusterTests(TwoNodeFixture cluster) : IClassFixture<TwoNode
         Assert.Equal(6, (await creator.Inbox.WaitFor<RoomEventNotice>(e => e.Code == 24)).Data["DiceValue"].ToObject());
         foreach (var onSecondNode in new[] { joiner, randomJoiner })
             Assert.Equal(2, (await onSecondNode.Inbox.WaitFor<RoomEventNotice>(e => e.Code == 23)).Data["ClickedPawn"].ToObject());
+    }
+
+    [Fact]
+    public async Task Events_raised_on_the_rooms_node_and_through_another_node_take_one_order_that_keeps_each_senders()
+    {
+        // The room lives on the first node: its member there calls it directly, the one on the second node through Orleans.
+        await using var local = await cluster.ConnectAsync(cluster.First, "order-local");
+        await using var remote = await cluster.ConnectAsync(cluster.Second, "order-remote");
+        var room = await local.Create(new CreateRoomRequest(null, 2));
+        await remote.Join(room.Name);
+        const int each = 150;
+
+        var sends = Enumerable.Range(0, each).SelectMany(i => new[]
+        {
+            local.Raise(room.Name, 23, new Dictionary<string, WireValue> { ["n"] = i }, senderSequence: i + 1),
+            remote.Raise(room.Name, 23, new Dictionary<string, WireValue> { ["n"] = i }, senderSequence: i + 1),
+        }).ToArray();
+        await Task.WhenAll(sends);
+
+        var seen = new List<IReadOnlyList<RoomEventNotice>>();
+        foreach (var member in new[] { local, remote }) seen.Add(await member.Inbox.WaitForCount<RoomEventNotice>(2 * each));
+        Assert.Equal(seen[0].Select(e => (e.Sequence, e.SenderUserId)), seen[1].Select(e => (e.Sequence, e.SenderUserId)));
+        Assert.All(seen[0].Zip(seen[0].Skip(1)), pair => Assert.Equal(pair.First.Sequence + 1, pair.Second.Sequence));
+        foreach (var sender in new[] { local.UserId, remote.UserId })
+            Assert.Equal(Enumerable.Range(0, each), seen[0].Where(e => e.SenderUserId == sender).Select(e => (int)e.Data["n"].ToObject()));
     }
 
     [Fact]

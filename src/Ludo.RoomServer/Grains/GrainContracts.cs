@@ -82,6 +82,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task Acknowledge(string userId, long sequence);
 
+    /// <summary>Sets or stops the room's timers, or deactivates an empty room, after a change made outside a turn.</summary>
+    [OneWay] Task Housekeep();
+
     /// <summary>The room's match log (JSON lines) for a player seated in its match, running or finished; null for anyone else.</summary>
     Task<string?> MatchLog(string userId);
 }

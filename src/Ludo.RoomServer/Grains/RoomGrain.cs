@@ -13,7 +13,8 @@ namespace Ludo.RoomServer.Grains;
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILogger<RoomGrain> log, LocalNode node, IMatchResultReporter results)
+internal sealed partial class RoomGrain(RoomClock clock, RoomServerOptions options, ILogger<RoomGrain> log, LocalNode node, IMatchResultReporter results,
+    LocalRooms here, IGrainFactory grains)
     : Grain, IRoomGrain
 {
     private RoomSetup? _setup;
@@ -26,6 +27,9 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
     private IGrainTimer? _refereeTimer;
 
     private string? _name;
+
+    // The activation's own GrainFactory may be used only inside its turns; this one also serves the direct calls.
+    private IGrainFactory Grains => grains;
 
     // Read on every notice: the key is decoded once, not per call.
     private string Name => _name ??= this.GetPrimaryKeyString();
@@ -172,7 +176,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
     {
         if (_referee?.Record() is { } record && record.Seats.Any(s => !s.IsBot && s.UserId == userId)) return MatchRecordFile.Write(record);
         DeactivateIfEmpty();
-        return await GrainFactory.GetGrain<IMatchArchiveGrain>(Name).Get(userId);
+        return await grains.GetGrain<IMatchArchiveGrain>(Name).Get(userId);
     }
 
     /// <summary>A property only the room sets, as a change every member sees in order.</summary>
@@ -203,7 +207,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
         public ValueTask KeepRecord(MatchRecord record)
         {
             var players = record.Seats.Where(s => !s.IsBot).Select(s => s.UserId).ToArray();
-            return new(grain.GrainFactory.GetGrain<IMatchArchiveGrain>(grain.Name).Keep(MatchRecordFile.Write(record), players));
+            return new(grain.Grains.GetGrain<IMatchArchiveGrain>(grain.Name).Keep(MatchRecordFile.Write(record), players));
         }
     }
 
@@ -257,7 +261,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
                 log.LogDebug("Room {Room}: the leaver's node did not take its notice: {Failure}", Name, failure.GetType().Name);
             }
         }
-        _ = GrainFactory.GetGrain<IUserGrain>(seat.UserId).SeatReleased(Name, seat.ActorNumber);
+        _ = grains.GetGrain<IUserGrain>(seat.UserId).SeatReleased(Name, seat.ActorNumber);
         log.LogInformation("Room {Room}: {UserId} left ({Reason}); {Count} seats remain", Name, seat.UserId, reason, _members.Count);
 
         if (_members.Count == 0)
@@ -276,13 +280,20 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
     private void AfterMatchEvent()
     {
         if (_referee is null) return;
-        if (_referee.IsRunning && _refereeTimer is null)
-        {
-            _refereeTimer = this.RegisterGrainTimer(static (grain, _) => grain.RefereeTick(), this,
-                new GrainTimerCreationOptions { DueTime = options.Referee.Tick, Period = options.Referee.Tick });
-        }
-        if (!_referee.IsRunning) StopRefereeTimer();
+        KeepRefereeTimer();
         if (_referee.TakeResult() is { } result) _ = results.ReportAsync(result);
+    }
+
+    private void KeepRefereeTimer()
+    {
+        if (_referee is null || (_referee.IsRunning == (_refereeTimer is not null)) || LeftForHousekeeping()) return;
+        if (!_referee.IsRunning)
+        {
+            StopRefereeTimer();
+            return;
+        }
+        _refereeTimer = this.RegisterGrainTimer(static (grain, _) => grain.RefereeTick(), this,
+            new GrainTimerCreationOptions { DueTime = options.Referee.Tick, Period = options.Referee.Tick });
     }
 
     private Task RefereeTick() => _events is null || _setup is null ? Task.CompletedTask : _events.RaiseDue().AsTask();
@@ -358,7 +369,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
 
     private Task PublishListing()
     {
-        var lobby = GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby);
+        var lobby = grains.GetGrain<ILobbyGrain>(LobbyGrain.DefaultLobby);
         var listed = _setup is { IsOpen: true, IsVisible: true } && !_setup.IsFull(_members.Count);
         var listing = listed ? new RoomListing(Name, _members.Count, _setup!.MaxPlayers, _setup.LobbyProperties()) : null;
         return lobby.Update(Name, listing, _setup?.IsPrivate ?? false);
@@ -367,7 +378,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
     // Backstop for seats whose node went away: the node that saw a drop normally expires the seat on time.
     private void EnsureSeatTimer()
     {
-        if (_seatTimer is not null) return;
+        if (_seatTimer is not null || LeftForHousekeeping()) return;
         var period = TimeSpan.FromSeconds(Math.Clamp(Math.Min(options.ReconnectGraceSeconds, options.MatchReconnectGraceSeconds) / 2, 1, 5));
         _seatTimer = this.RegisterGrainTimer(static (grain, _) => grain.ExpireSeats(), this,
             new GrainTimerCreationOptions { DueTime = period, Period = period });
@@ -382,7 +393,7 @@ internal sealed class RoomGrain(RoomClock clock, RoomServerOptions options, ILog
 
     private void DeactivateIfEmpty()
     {
-        if (_setup is not null) return;
+        if (_setup is not null || LeftForHousekeeping()) return;
         _seatTimer?.Dispose();
         _seatTimer = null;
         StopRefereeTimer();

@@ -10,10 +10,12 @@ namespace Ludo.RoomServer.Hubs;
 
 /// <summary>
 /// The room hub (<see cref="IRoomHub"/> documents the calls). It checks requests and hands them to the user's grain (seats)
-/// or the room's grain (events, properties); what clients receive comes back through this node's relay, never from here.
+/// or the room's grain (events, properties; events and acknowledgements straight to a room active on this node, see
+/// <see cref="LocalRooms"/>); what clients receive comes back through this node's relay, never from here.
 /// </summary>
 [Authorize(AuthenticationSchemes = PlayerTokenAuthentication.SchemeName)]
-internal sealed class RoomHub(SessionOpener opener, ConnectionRegistry sessions, IGrainFactory grains, RoomClock clock, RoomServerOptions options, LivenessMonitor monitor)
+internal sealed class RoomHub(SessionOpener opener, ConnectionRegistry sessions, IGrainFactory grains, LocalRooms rooms, RoomClock clock, RoomServerOptions options,
+    LivenessMonitor monitor)
     : Hub<IRoomClient>, IRoomHub
 {
     public override async Task OnConnectedAsync()
@@ -52,7 +54,11 @@ internal sealed class RoomHub(SessionOpener opener, ConnectionRegistry sessions,
     {
         var session = opener.Current(Context);
         if (request?.Room is { } room && request.AcknowledgedSequence > 0)
-            await session.Room(RequestRules.Name(room, "room name"), grains).Acknowledge(session.UserId, request.AcknowledgedSequence);
+        {
+            var name = RequestRules.Name(room, "room name");
+            if (rooms.Find(name) is not { } here || !await here.AcknowledgeHere(session.UserId, request.AcknowledgedSequence))
+                await session.Room(name, grains).Acknowledge(session.UserId, request.AcknowledgedSequence);
+        }
         return clock.ServerTimeSeconds;
     }
 
@@ -113,7 +119,11 @@ internal sealed class RoomHub(SessionOpener opener, ConnectionRegistry sessions,
     {
         var checkedRequest = RequestRules.Event(request);
         var session = opener.Current(Context);
-        var outcome = await session.Room(checkedRequest.Room, grains).Raise(session.UserId, session.ConnectionId, checkedRequest.Code, checkedRequest.Data!,
+        // A room on this node is called directly; one elsewhere (or an activation just gone) through Orleans.
+        Outcome<long>? outcome = null;
+        if (rooms.Find(checkedRequest.Room) is { } here)
+            outcome = await here.RaiseHere(session.UserId, session.ConnectionId, checkedRequest.Code, checkedRequest.Data!, checkedRequest.SenderSequence);
+        outcome ??= await session.Room(checkedRequest.Room, grains).Raise(session.UserId, session.ConnectionId, checkedRequest.Code, checkedRequest.Data!,
             checkedRequest.SenderSequence);
         return outcome.ValueOrRefuse();
     }
