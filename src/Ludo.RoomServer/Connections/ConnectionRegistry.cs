@@ -10,10 +10,12 @@ internal sealed class ConnectionRegistry
 
     public int Count => _sessions.Count;
 
-    public IEnumerable<ClientSession> All => _sessions.Values;
+    // Enumerated rather than read through Values, which takes every lock of the table and copies it: the sweep reads all
+    // connections every second and the lobby's changes all its watchers, beside calls that add and remove connections.
+    public IEnumerable<ClientSession> All => _sessions.Select(entry => entry.Value);
 
     /// <summary>Kept apart so a lobby change costs as many sends as there are lobby connections, not connections.</summary>
-    public IEnumerable<ClientSession> InLobby => _inLobby.Values;
+    public IEnumerable<ClientSession> InLobby => _inLobby.Select(entry => entry.Value);
 
     public void Add(ClientSession session) => _sessions[session.ConnectionId] = session;
 
