@@ -38,7 +38,8 @@ internal sealed class EchoServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
-        builder.Services.AddSignalR();
+        // The room server's payload settings, so the floor parses and writes the same messages the same way.
+        builder.Services.AddSignalR().AddJsonProtocol(json => WireJson.AddTo(json.PayloadSerializerOptions));
         var app = builder.Build();
         app.UseWebSockets();
         app.Map("/echo", EchoAsync);

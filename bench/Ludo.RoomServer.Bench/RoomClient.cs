@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using Ludo.RoomProtocol;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.RoomServer.Bench;
 
@@ -43,6 +44,7 @@ internal sealed class RoomClient : IAsyncDisposable
                 options.Headers[HubRoutes.PlayerIdHeader] = userId;
                 if (dialer is not null) options.WebSocketFactory = (context, cancel) => DialAsync(context.Uri, dialer, userId, token, cancel);
             })
+            .AddJsonProtocol(json => WireJson.AddTo(json.PayloadSerializerOptions))
             .Build();
         var client = new RoomClient(connection, userId);
         connection.On<RoomEventNotice>(nameof(IRoomClient.RoomEvent), notice =>

@@ -1,6 +1,7 @@
 using Ludo.RoomProtocol;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Client.Network;
 
@@ -23,5 +24,5 @@ internal static class PlayerHub
             options.SkipNegotiation = true;
             options.AccessTokenProvider = () => Task.FromResult<string?>(token);
             options.Headers[HubRoutes.PlayerIdHeader] = userId;
-        });
+        }).AddJsonProtocol(json => WireJson.AddTo(json.PayloadSerializerOptions));
 }

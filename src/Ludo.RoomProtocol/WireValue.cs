@@ -89,6 +89,11 @@ public readonly struct WireValue : IEquatable<WireValue>
         _ => _text ?? "",
     };
 
+    // The stored parts, for the JSON writer: it writes each kind without boxing it.
+    internal long Integer => _integer;
+    internal double Real => _real;
+    internal string Text => _text ?? "";
+
     public bool TryGetInt(out int value)
     {
         value = Kind == WireKind.Int ? (int)_integer : 0;
@@ -149,26 +154,26 @@ public sealed class WireValueJsonConverter : JsonConverter<WireValue>
         switch (value.Kind)
         {
             case WireKind.Int:
-                writer.WriteNumber("i", (int)value.ToObject());
+                writer.WriteNumber("i", (int)value.Integer);
                 break;
             case WireKind.Long:
-                writer.WriteNumber("l", (long)value.ToObject());
+                writer.WriteNumber("l", value.Integer);
                 break;
             case WireKind.Float:
-                var single = (float)value.ToObject();
+                var single = (float)value.Real;
                 if (float.IsFinite(single)) writer.WriteNumber("f", single);
                 else writer.WriteString("f", NonFinite(single));
                 break;
             case WireKind.Double:
-                var real = (double)value.ToObject();
+                var real = value.Real;
                 if (double.IsFinite(real)) writer.WriteNumber("d", real);
                 else writer.WriteString("d", NonFinite(real));
                 break;
             case WireKind.Bool:
-                writer.WriteBoolean("b", (bool)value.ToObject());
+                writer.WriteBoolean("b", value.Integer != 0);
                 break;
             default:
-                writer.WriteString("s", (string)value.ToObject());
+                writer.WriteString("s", value.Text);
                 break;
         }
         writer.WriteEndObject();

@@ -61,7 +61,7 @@ public static class RoomServer
             hub.MaximumReceiveMessageSize = options.MaxMessageBytes;
             hub.EnableDetailedErrors = false;
             hub.AddFilter<SessionGuard>();
-        });
+        }).AddJsonProtocol(json => WireJson.AddTo(json.PayloadSerializerOptions));
         // Registered after AddSignalR, so they replace the default manager and activator for both hubs.
         services.AddSingleton(typeof(HubLifetimeManager<>), typeof(TrackingHubLifetimeManager<>));
         services.AddSingleton(typeof(IHubActivator<>), typeof(SingletonHubActivator<>));

@@ -54,6 +54,30 @@ public sealed class WireFormatTests
         Assert.Throws<ArgumentException>(() => WireValue.FromObject(DateTime.MinValue));
     }
 
+    [Fact]
+    public void The_one_pass_table_reads_and_writes_what_the_default_serializer_does()
+    {
+        var withTables = new JsonSerializerOptions(JsonSerializerDefaults.Web);
+        WireJson.AddTo(withTables);
+        var values = Values.Select(row => WireValue.FromObject(row[0])).ToList();
+        var data = values.Select((value, i) => (Key: $"k{i}", value)).ToDictionary(pair => pair.Key, pair => pair.value);
+        data["Turn Key"] = "x";
+        var notice = new RoomEventNotice("room", 7, 23, data, 2, "p-2", 3);
+        var request = new RaiseEventRequest("room", 23, data, 4);
+
+        foreach (var message in new object[] { notice, request, new RaiseEventRequest("room", 24, null) })
+        {
+            var json = JsonSerializer.Serialize(message, message.GetType(), withTables);
+            Assert.Equal(JsonSerializer.Serialize(message, message.GetType(), Web), json);
+            var read = JsonSerializer.Deserialize(json, message.GetType(), withTables)!;
+            var readByDefault = JsonSerializer.Deserialize(json, message.GetType(), Web)!;
+            Assert.Equal(JsonSerializer.Serialize(readByDefault, message.GetType(), Web), JsonSerializer.Serialize(read, message.GetType(), Web));
+        }
+        Assert.Equal(data, JsonSerializer.Deserialize<RaiseEventRequest>(JsonSerializer.Serialize(request, withTables), withTables)!.Data);
+        foreach (var malformed in new[] { "[]", "{\"a\":5}", "{\"a\":{\"i\":1}" })
+            Assert.ThrowsAny<JsonException>(() => JsonSerializer.Deserialize<RaiseEventRequest>($"{{\"room\":\"r\",\"code\":1,\"data\":{malformed}}}", withTables));
+    }
+
     [Theory]
     [InlineData("ROOM_FULL: Room 'x' is full.", RoomErrors.RoomFull)]
     [InlineData("An unexpected error occurred invoking 'JoinRoom' on the server. HubException: NO_MATCH: none", RoomErrors.NoMatch)]
