@@ -5,7 +5,7 @@ namespace Ludo.RoomServer.Bench;
 
 /// <summary>One ramp step. Server figures are summed over the nodes; <see cref="NodeConnections"/> are each node's own.</summary>
 internal sealed record CapacityStep(int Rooms, int Connections, IReadOnlyList<int> NodeConnections, double P50, double P99,
-    double DeliveredShare, int Failures, double ServerCores, double MemoryPerRoomKb, double GcHeapPerRoomKb)
+    double DeliveredShare, int Failures, double ServerCores, double MemoryPerRoomKb, double GcHeapPerRoomKb, long WorkingSetBytes)
 {
     public const double P99LimitMs = 50;
 
@@ -75,12 +75,13 @@ internal static class CapacityBench
         var nextUser = 0;
         var nextRoom = 0;
         CapacityStep? held = null;
+        CapacityStep? previous = null;
         foreach (var step in steps)
         {
             CapacityStep result;
             try
             {
-                result = await StepAsync(args, step, roomsOf, servers, workers, baseline, () =>
+                result = await StepAsync(args, step, roomsOf, servers, workers, baseline, previous, () =>
                 {
                     var members = Enumerable.Range(0, ClientWorker.PlayersPerRoom).Select(_ =>
                     {
@@ -98,12 +99,13 @@ internal static class CapacityBench
             }
             if (!result.Held) break;
             held = result;
+            previous = result;
         }
         return held;
     }
 
     private static async Task<CapacityStep> StepAsync(BenchArguments args, int step, int[] roomsOf, ServerCluster servers,
-        List<ChildProcess> workers, ServerStats[] baseline, Func<RoomPlan> newRoom)
+        List<ChildProcess> workers, ServerStats[] baseline, CapacityStep? previous, Func<RoomPlan> newRoom)
     {
         // New rooms go to the workers with the fewest, so every worker carries about the same load.
         var grants = new List<RoomPlan>[workers.Count];
@@ -139,7 +141,14 @@ internal static class CapacityBench
         var result = new CapacityStep(rooms, connections.Sum(), connections, latencies.Percentile(0.50, expected), latencies.Percentile(0.99, expected),
             expected == 0 ? 0 : (double)received / expected, failures, serverCores,
             (workingSet - baseline.Sum(node => node.WorkingSetBytes)) / 1024.0 / Math.Max(1, rooms),
-            (stats.Sum(node => node.GcHeapBytes) - baseline.Sum(node => node.GcHeapBytes)) / 1024.0 / Math.Max(1, rooms));
+            (stats.Sum(node => node.GcHeapBytes) - baseline.Sum(node => node.GcHeapBytes)) / 1024.0 / Math.Max(1, rooms), workingSet);
+        // Against the server as it started, the first steps also carry what a server pays once whatever its load (code
+        // pages and compiled methods first touched, thread stacks, buffer pools); the growth from the step before is the
+        // cost of the rooms added alone.
+        var added = previous is null || rooms <= previous.Rooms
+            ? ""
+            : string.Create(CultureInfo.InvariantCulture,
+                $" (+{(workingSet - previous.WorkingSetBytes) / 1024.0 / (rooms - previous.Rooms):0.0} KB for each room added since {previous.Rooms})");
         var collections = PerNode(pausesAfter.Zip(pausesBefore, (after, before) => after.Collections - before.Collections));
         var paused = PerNode(pausesAfter.Zip(pausesBefore, (after, before) => Math.Round(after.PausedMs - before.PausedMs, MidpointRounding.AwayFromZero)));
         var perNode = servers.Count == 1 ? "" : $" ({PerNode(connections)} per node)";
@@ -150,7 +159,7 @@ internal static class CapacityBench
             $"  {rooms,6} rooms {result.Connections,6} connections{perNode}: delivery p50 {result.P50:0.00} ms p99 {result.P99:0.00} ms, " +
             $"{received}/{expected} delivered, {failures} failures, forming {grown.Max(reply => reply.Seconds):0.0} s, " +
             $"server {serverCores:0.0} cores, {workingSet / 1048576.0:0} MB working set, " +
-            $"{result.MemoryPerRoomKb:0.0} KB/room ({result.GcHeapPerRoomKb:0.0} KB GC heap), " +
+            $"{result.MemoryPerRoomKb:0.0} KB/room ({result.GcHeapPerRoomKb:0.0} KB GC heap){added}, " +
             $"{stats.Sum(node => node.Threads)} threads, {PerNode(stats.Select(node => node.OpenFiles))} files; " +
             $"GC pauses in the window: server {collections} collections {paused} ms ({perEvent:0.0} KB allocated per event), " +
             $"clients up to {measured.Max(reply => reply.GcPauseMs):0} ms"));
