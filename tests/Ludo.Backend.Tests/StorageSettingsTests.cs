@@ -42,6 +42,16 @@ public sealed class StorageSettingsTests : IDisposable
             (settings.MaxPoolSize, settings.MaxAutoPrepare, settings.NoResetOnClose, settings.Multiplexing));
     }
 
+    [Theory]
+    [InlineData("SELECT a FROM t WHERE id = @id AND x = @x OR owner = @id", "SELECT a FROM t WHERE id = $1 AND x = $2 OR owner = $1", "@id,@x")]
+    [InlineData("SELECT 1", "SELECT 1", "")]
+    public void Hot_reads_name_each_parameter_once_by_position(string sql, string positional, string names)
+    {
+        var translated = PositionalSql.Of(sql);
+
+        Assert.Equal((positional, names), (translated.Sql, string.Join(",", translated.Names)));
+    }
+
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

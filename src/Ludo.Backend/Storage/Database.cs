@@ -35,16 +35,24 @@ internal sealed class Database : IAsyncDisposable
     {
         if (_prepared is not null) return await _prepared.ReadAsync(sql, parameters, read, ct);
         // A command of the data source, not of a connection: with multiplexing it takes a connection only while it is sent.
-        await using var command = _postgres!.CreateCommand(sql);
-        foreach (var (name, value) in parameters)
+        // Its parameters go by position, so the driver sends the text as it is instead of rewriting each named one.
+        var positional = PositionalSql.Of(sql);
+        await using var command = _postgres!.CreateCommand(positional.Sql);
+        foreach (var name in positional.Names)
         {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
+            command.Parameters.Add(new NpgsqlParameter { Value = ValueOf(parameters, name) });
         }
         await using var rows = await command.ExecuteReaderAsync(ct);
         return read(rows);
+    }
+
+    private static object ValueOf(IReadOnlyList<(string Name, object Value)> parameters, string name)
+    {
+        foreach (var (given, value) in parameters)
+        {
+            if (string.Equals(given, name, StringComparison.Ordinal)) return value;
+        }
+        throw new ArgumentException($"No value for {name}.", nameof(parameters));
     }
 
     public SqlDialect Dialect { get; }
