@@ -30,7 +30,8 @@ public sealed class PanelDetailsTests
                 Thread.Sleep(1);
             }
             Assert.Equal(("7", "5", "12"), (panel.win, panel.loss, panel.total));
-            Assert.Equal("player_id=2", server.Requests.Last(r => r.Target == BackendPaths.PlayerDetails).FormLine);
+            // Every seat's panel asks for its own player, so the seats' requests may come in either order.
+            Assert.Contains("player_id=2", server.Requests.Where(r => r.Target == BackendPaths.PlayerDetails).Select(r => r.FormLine));
             panel.ShowPlayerInfo();
             var content = panel.Views.player_information.GetChild(0);
             Assert.Equal(new[] { "12", "7", "5" }, new[] { 0, 3, 6 }.Select(i => content.GetChild(i).Text!.Value));
