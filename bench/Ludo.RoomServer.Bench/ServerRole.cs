@@ -46,9 +46,9 @@ internal static class ServerRole
         using var allocations = Environment.GetEnvironmentVariable("BENCH_ALLOCATIONS") == "1" ? new AllocationTally() : null;
         while (await Console.In.ReadLineAsync() is { } line)
         {
-            if (line == BenchProtocol.Pauses && allocations is not null) Console.Error.WriteLine($"allocations: {allocations.TakeReport(25)}");
             if (line == BenchProtocol.Pauses)
             {
+                if (allocations is not null) Console.Error.WriteLine($"allocations: {allocations.TakeReport(25)}");
                 Console.WriteLine(BenchProtocol.Line(BenchProtocol.Pauses,
                     new GcPauses(GC.CollectionCount(0), GC.GetTotalPauseDuration().TotalMilliseconds, GC.GetTotalAllocatedBytes(precise: false))));
                 continue;

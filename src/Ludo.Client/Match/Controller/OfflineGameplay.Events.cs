@@ -278,7 +278,7 @@ public sealed partial class OfflineGameplay
         payload.TryGetInt(key, out index) && index >= 0 && index < orderedOfflinePlayerControllers.Count;
 
     /// <summary>The room's own end of the match clock (its referee).</summary>
-    private const int MatchClockEndedCode = 31;
+    private const int MatchClockEndedCode = Ludo.Rules.Wire.MatchEventCodes.MatchClockEnded;
 
     /// <summary>The room's own order of a seat's departure (its referee), in the room's log with the match events.</summary>
     private const int SeatLeftCode = Ludo.Rules.Wire.MatchEventCodes.SeatLeft;
