@@ -7,6 +7,10 @@ namespace Ludo.RoomServer.Bench;
 internal sealed record CapacityStep(int Rooms, int Connections, IReadOnlyList<int> NodeConnections, double P50, double P99,
     double DeliveredShare, int Failures, double ServerCores, double MemoryPerRoomKb, double GcHeapPerRoomKb, long WorkingSetBytes)
 {
+    /// <summary>The working set each room added since the ramp's first step, whose rooms warmed the server up; null for that
+    /// step itself.</summary>
+    public double? MemoryPerRoomWarmKb { get; init; }
+
     public const double P99LimitMs = 50;
 
     public bool Held => Failures == 0 && P99 < P99LimitMs;
@@ -23,7 +27,7 @@ internal static class CapacityBench
     private const int RoomsPerWorker = 1_000;
     // Files the server opens later besides client sockets: its pool of backend connections, and some slack.
     private const int ServerFileHeadroom = 64 + 100;
-    private static readonly int[] FullSteps = [500, 1_000, 2_000, 3_000, 4_000, 5_000, 7_500, 10_000, 15_000, 20_000];
+    private static readonly int[] FullSteps = [50, 500, 1_000, 2_000, 3_000, 4_000, 5_000, 7_500, 10_000, 15_000, 20_000];
     private static readonly int[] QuickSteps = [50, 100, 200];
 
     public static async Task<CapacityStep?> RunAsync(BenchArguments args)
@@ -75,13 +79,14 @@ internal static class CapacityBench
         var nextUser = 0;
         var nextRoom = 0;
         CapacityStep? held = null;
+        CapacityStep? first = null;
         CapacityStep? previous = null;
         foreach (var step in steps)
         {
             CapacityStep result;
             try
             {
-                result = await StepAsync(args, step, roomsOf, servers, workers, baseline, previous, () =>
+                result = await StepAsync(args, step, roomsOf, servers, workers, baseline, first, previous, () =>
                 {
                     var members = Enumerable.Range(0, ClientWorker.PlayersPerRoom).Select(_ =>
                     {
@@ -99,13 +104,14 @@ internal static class CapacityBench
             }
             if (!result.Held) break;
             held = result;
+            first ??= result;
             previous = result;
         }
         return held;
     }
 
     private static async Task<CapacityStep> StepAsync(BenchArguments args, int step, int[] roomsOf, ServerCluster servers,
-        List<ChildProcess> workers, ServerStats[] baseline, CapacityStep? previous, Func<RoomPlan> newRoom)
+        List<ChildProcess> workers, ServerStats[] baseline, CapacityStep? first, CapacityStep? previous, Func<RoomPlan> newRoom)
     {
         // New rooms go to the workers with the fewest, so every worker carries about the same load.
         var grants = new List<RoomPlan>[workers.Count];
@@ -141,14 +147,21 @@ internal static class CapacityBench
         var result = new CapacityStep(rooms, connections.Sum(), connections, latencies.Percentile(0.50, expected), latencies.Percentile(0.99, expected),
             expected == 0 ? 0 : (double)received / expected, failures, serverCores,
             (workingSet - baseline.Sum(node => node.WorkingSetBytes)) / 1024.0 / Math.Max(1, rooms),
-            (stats.Sum(node => node.GcHeapBytes) - baseline.Sum(node => node.GcHeapBytes)) / 1024.0 / Math.Max(1, rooms), workingSet);
+            (stats.Sum(node => node.GcHeapBytes) - baseline.Sum(node => node.GcHeapBytes)) / 1024.0 / Math.Max(1, rooms), workingSet)
+        {
+            MemoryPerRoomWarmKb = GrowthPerRoomKb(first, rooms, workingSet),
+        };
         // Against the server as it started, the first steps also carry what a server pays once whatever its load (code
-        // pages and compiled methods first touched, thread stacks, buffer pools); the growth from the step before is the
-        // cost of the rooms added alone.
-        var added = previous is null || rooms <= previous.Rooms
+        // pages first touched, methods compiled and recompiled as they run hot, thread stacks, buffer pools). The first
+        // step's few rooms run long enough for that to settle, so the growth since then is what the rooms cost; the growth
+        // since the step before shows whether that cost stays the same as rooms are added.
+        var sinceFirst = result.MemoryPerRoomWarmKb is { } warm
+            ? string.Create(CultureInfo.InvariantCulture, $", {warm:0.0} KB for each room added since the first {first!.Rooms}")
+            : "";
+        var sincePrevious = previous is null || ReferenceEquals(previous, first) || GrowthPerRoomKb(previous, rooms, workingSet) is not { } growth
             ? ""
-            : string.Create(CultureInfo.InvariantCulture,
-                $" (+{(workingSet - previous.WorkingSetBytes) / 1024.0 / (rooms - previous.Rooms):0.0} KB for each room added since {previous.Rooms})");
+            : string.Create(CultureInfo.InvariantCulture, $", {growth:0.0} KB for each since {previous.Rooms}");
+        var added = sinceFirst + sincePrevious;
         var collections = PerNode(pausesAfter.Zip(pausesBefore, (after, before) => after.Collections - before.Collections));
         var paused = PerNode(pausesAfter.Zip(pausesBefore, (after, before) => Math.Round(after.PausedMs - before.PausedMs, MidpointRounding.AwayFromZero)));
         var perNode = servers.Count == 1 ? "" : $" ({PerNode(connections)} per node)";
@@ -159,7 +172,7 @@ internal static class CapacityBench
             $"  {rooms,6} rooms {result.Connections,6} connections{perNode}: delivery p50 {result.P50:0.00} ms p99 {result.P99:0.00} ms, " +
             $"{received}/{expected} delivered, {failures} failures, forming {grown.Max(reply => reply.Seconds):0.0} s, " +
             $"server {serverCores:0.0} cores, {workingSet / 1048576.0:0} MB working set, " +
-            $"{result.MemoryPerRoomKb:0.0} KB/room ({result.GcHeapPerRoomKb:0.0} KB GC heap){added}, " +
+            $"{result.MemoryPerRoomKb:0.0} KB/room ({result.GcHeapPerRoomKb:0.0} KB GC heap) against the server as it started{added}, " +
             $"{stats.Sum(node => node.Threads)} threads, {PerNode(stats.Select(node => node.OpenFiles))} files; " +
             $"GC pauses in the window: server {collections} collections {paused} ms ({perEvent:0.0} KB allocated per event), " +
             $"clients up to {measured.Max(reply => reply.GcPauseMs):0} ms"));
@@ -174,6 +187,9 @@ internal static class CapacityBench
         var perNode = ((long)fileLimit - openAtStart.Max() - ServerFileHeadroom) / ClientWorker.PlayersPerRoom;
         return (int)Math.Clamp(perNode * openAtStart.Count, 0, int.MaxValue);
     }
+
+    private static double? GrowthPerRoomKb(CapacityStep? since, int rooms, long workingSet) =>
+        since is null || rooms <= since.Rooms ? null : (workingSet - since.WorkingSetBytes) / 1024.0 / (rooms - since.Rooms);
 
     /// <summary>One figure per node, "a/b/c"; for a single node just its figure.</summary>
     private static string PerNode<T>(IEnumerable<T> figures) where T : IFormattable =>

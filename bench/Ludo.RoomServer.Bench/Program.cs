@@ -54,7 +54,7 @@ if (roundTrip is not null)
     Console.WriteLine(Invariant($"goals: warm_p50/bare_hub_p50={room.P50 / roundTrip.BareHub.P50:0.00} (<= 1.10) warm_p99/echo_p99={room.P99 / roundTrip.Echo.P99:0.00} (<= 3.00; the bare hub's own: {roundTrip.BareHub.P99 / roundTrip.Echo.P99:0.00}) cold_p50_ms={roundTrip.Cold.P50:0.000} fresh_client_p50_ms={roundTrip.FreshClient.P50:0.000} (< 1) one_sender_events_per_s={throughput[0].DeliveredPerSecond:0} (>= 30000)"));
 }
 if (capacity is not null)
-    Console.WriteLine(Invariant($"capacity_rooms={capacity.Rooms} connections={capacity.Connections} p50_ms={capacity.P50:0.00} p99_ms={capacity.P99:0.00} server_cores={capacity.ServerCores:0.00} memory_per_room_kb={capacity.MemoryPerRoomKb:0.0} gc_heap_per_room_kb={capacity.GcHeapPerRoomKb:0.0} nodes={bench.Nodes} node_connections={string.Join('/', capacity.NodeConnections)}"));
+    Console.WriteLine(Invariant($"capacity_rooms={capacity.Rooms} connections={capacity.Connections} p50_ms={capacity.P50:0.00} p99_ms={capacity.P99:0.00} server_cores={capacity.ServerCores:0.00} memory_per_room_kb={capacity.MemoryPerRoomKb:0.0} memory_per_room_warm_kb={capacity.MemoryPerRoomWarmKb ?? double.NaN:0.0} gc_heap_per_room_kb={capacity.GcHeapPerRoomKb:0.0} nodes={bench.Nodes} node_connections={string.Join('/', capacity.NodeConnections)}"));
 return bench.NoCapacity || capacity is not null ? 0 : 1;
 
 static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
