@@ -33,7 +33,7 @@ internal static class CapacityBench
     public static async Task<CapacityStep?> RunAsync(BenchArguments args)
     {
         await using var backend = await BackendStub.StartAsync();
-        await using var servers = await ServerCluster.StartAsync(args.Nodes, backend.BaseAddress, referee: !args.NoReferee);
+        await using var servers = await ServerCluster.StartAsync(args.Floor ? 1 : args.Nodes, backend.BaseAddress, referee: !args.NoReferee, floor: args.Floor);
         var baseline = await servers.JoinedStatsAsync(TimeSpan.FromSeconds(30));
 
         // Past its open-file limit a server process fails as a whole, so the ramp stops short of the fullest node's limit.
@@ -60,7 +60,7 @@ internal static class CapacityBench
                     new Dictionary<string, string> { ["DOTNET_gcServer"] = "0" }));
             }
             foreach (var worker in workers) await worker.ReplyAsync(BenchProtocol.Ready, TimeSpan.FromSeconds(60));
-            var nodes = servers.Count == 1 ? "" : $"{servers.Count} server nodes in one cluster, ";
+            var nodes = args.Floor ? "the bare SignalR room hub, " : servers.Count == 1 ? "" : $"{servers.Count} server nodes in one cluster, ";
             Console.WriteLine($"capacity: {nodes}{workerCount} client processes, {ClientWorker.EventsPerSecond:0} events/s per room, " +
                 $"{args.MeasureSeconds:0} s windows, steps {string.Join(", ", steps)}");
 

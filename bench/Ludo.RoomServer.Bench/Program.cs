@@ -5,7 +5,7 @@ using Ludo.Testing;
 // Room server figures on loopback: the round trip of a room event between two players, cold and warm, beside a bare SignalR
 // hub and a raw WebSocket echo measured in the same run; one sender's events per second through one room; then how many
 // four-player rooms one server process (or a cluster of --nodes processes) carries with deliveries under 50 ms at p99.
-// Usage: Ludo.RoomServer.Bench [--quick] [--nodes N] [--rooms-max N] [--seconds N] [--workers N] [--no-capacity]
+// Usage: Ludo.RoomServer.Bench [--quick] [--nodes N] [--rooms-max N] [--seconds N] [--workers N] [--no-capacity] [--floor]
 var bench = BenchArguments.Parse(args);
 switch (bench.Role)
 {
@@ -44,7 +44,7 @@ if (!bench.NoCapacity)
 {
     capacity = await CapacityBench.RunAsync(bench);
     if (capacity is null) Console.WriteLine($"capacity: not even the first step held (p99 < {CapacityStep.P99LimitMs} ms, no failures)");
-    else Console.WriteLine($"capacity: {capacity.Rooms} rooms held");
+    else Console.WriteLine($"capacity: {capacity.Rooms} rooms held{(bench.Floor ? " by the bare SignalR room hub" : "")}");
 }
 
 if (roundTrip is not null)
@@ -54,7 +54,7 @@ if (roundTrip is not null)
     Console.WriteLine(Invariant($"goals: warm_p50/bare_hub_p50={room.P50 / roundTrip.BareHub.P50:0.00} (<= 1.10) warm_p99/echo_p99={room.P99 / roundTrip.Echo.P99:0.00} (<= 3.00; the bare hub's own: {roundTrip.BareHub.P99 / roundTrip.Echo.P99:0.00}) cold_p50_ms={roundTrip.Cold.P50:0.000} fresh_client_p50_ms={roundTrip.FreshClient.P50:0.000} (< 1) one_sender_events_per_s={throughput[0].DeliveredPerSecond:0} (>= 30000)"));
 }
 if (capacity is not null)
-    Console.WriteLine(Invariant($"capacity_rooms={capacity.Rooms} connections={capacity.Connections} p50_ms={capacity.P50:0.00} p99_ms={capacity.P99:0.00} server_cores={capacity.ServerCores:0.00} memory_per_room_kb={capacity.MemoryPerRoomKb:0.0} memory_per_room_warm_kb={capacity.MemoryPerRoomWarmKb ?? double.NaN:0.0} gc_heap_per_room_kb={capacity.GcHeapPerRoomKb:0.0} nodes={bench.Nodes} node_connections={string.Join('/', capacity.NodeConnections)}"));
+    Console.WriteLine(Invariant($"capacity_rooms={capacity.Rooms} connections={capacity.Connections} p50_ms={capacity.P50:0.00} p99_ms={capacity.P99:0.00} server_cores={capacity.ServerCores:0.00} memory_per_room_kb={capacity.MemoryPerRoomKb:0.0} memory_per_room_warm_kb={capacity.MemoryPerRoomWarmKb ?? double.NaN:0.0} gc_heap_per_room_kb={capacity.GcHeapPerRoomKb:0.0} nodes={(bench.Floor ? 1 : bench.Nodes)} floor={(bench.Floor ? 1 : 0)} node_connections={string.Join('/', capacity.NodeConnections)}"));
 return bench.NoCapacity || capacity is not null ? 0 : 1;
 
 static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);

@@ -27,14 +27,14 @@ internal sealed class ServerCluster : IAsyncDisposable
     /// <summary>Processor time of all nodes together.</summary>
     public TimeSpan CpuTime => _nodes.Aggregate(TimeSpan.Zero, (sum, node) => sum + node.CpuTime);
 
-    public static async Task<ServerCluster> StartAsync(int nodes, Uri backend, bool referee = true)
+    public static async Task<ServerCluster> StartAsync(int nodes, Uri backend, bool referee = true, bool floor = false)
     {
         var started = new List<ChildProcess>();
         try
         {
-            started.Add(StartNode(0, nodes, backend, primarySiloPort: 0, referee));
+            started.Add(StartNode(0, nodes, backend, primarySiloPort: 0, referee, floor));
             var primary = BenchProtocol.Read<ServerReady>(await started[0].ReplyAsync(BenchProtocol.Ready, StartPatience));
-            for (var i = 1; i < nodes; i++) started.Add(StartNode(i, nodes, backend, primary.SiloPort, referee));
+            for (var i = 1; i < nodes; i++) started.Add(StartNode(i, nodes, backend, primary.SiloPort, referee, floor));
             var joined = await Task.WhenAll(started.Skip(1).Select(node => node.ReplyAsync(BenchProtocol.Ready, StartPatience)));
             var hubs = joined.Select(BenchProtocol.Read<ServerReady>).Prepend(primary).Select(ready => ready.RoomsHub).ToArray();
             return new ServerCluster(started, hubs);
@@ -75,10 +75,11 @@ internal sealed class ServerCluster : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(StopAsync(_nodes));
 
-    private static ChildProcess StartNode(int index, int nodes, Uri backend, int primarySiloPort, bool referee)
+    private static ChildProcess StartNode(int index, int nodes, Uri backend, int primarySiloPort, bool referee, bool floor)
     {
         var arguments = new List<string> { "--role", BenchArguments.ServerRole, "--backend", backend.ToString() };
         if (!referee) arguments.Add("--no-referee");
+        if (floor) arguments.Add("--floor");
         if (primarySiloPort > 0) arguments.AddRange(["--primary-silo", primarySiloPort.ToString(CultureInfo.InvariantCulture)]);
         return ChildProcess.Start(nodes == 1 ? "server" : $"server-{index}", arguments);
     }

@@ -6,11 +6,21 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.RoomServer.Bench;
 
 /// <summary>The room server alone in its process, so all of its open-file budget goes to client connections and its memory
-/// figures are its own. One node of a cluster when started with the first node's silo port. Answers "stats" and "pauses" on
-/// stdin; stops when stdin closes.</summary>
+/// figures are its own. One node of a cluster when started with the first node's silo port; with --floor the bare SignalR
+/// room hub instead. Answers "stats" and "pauses" on stdin; stops when stdin closes.</summary>
 internal static class ServerRole
 {
-    public static async Task<int> RunAsync(BenchArguments args)
+    public static Task<int> RunAsync(BenchArguments args) => args.Floor ? RunFloorAsync() : RunRoomServerAsync(args);
+
+    private static async Task<int> RunFloorAsync()
+    {
+        await using var floor = await BareRoomServer.StartAsync();
+        Console.WriteLine(BenchProtocol.Line(BenchProtocol.Ready, new ServerReady(floor.Hub, 0)));
+        await AnswerAsync(() => Task.FromResult((BareRoomServer.Connections, Silos: 1)));
+        return 0;
+    }
+
+    private static async Task<int> RunRoomServerAsync(BenchArguments args)
     {
         var options = new RoomServerOptions
         {
@@ -43,6 +53,18 @@ internal static class ServerRole
         var management = host.App.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
         Console.WriteLine(BenchProtocol.Line(BenchProtocol.Ready, new ServerReady(host.RoomsHub, host.SiloPort)));
 
+        await AnswerAsync(async () =>
+        {
+            var health = await http.GetFromJsonAsync<Health>("/health");
+            return (health?.Connections ?? -1, (await management.GetHosts(onlyActive: true)).Count);
+        });
+        return 0;
+    }
+
+    /// <summary>Answers the main process's "pauses" and "stats" until stdin closes; <paramref name="census"/> counts the
+    /// server's connections and the silos it sees.</summary>
+    private static async Task AnswerAsync(Func<Task<(int Connections, int Silos)>> census)
+    {
         using var allocations = Environment.GetEnvironmentVariable("BENCH_ALLOCATIONS") == "1" ? new AllocationTally() : null;
         while (await Console.In.ReadLineAsync() is { } line)
         {
@@ -54,17 +76,15 @@ internal static class ServerRole
                 continue;
             }
             if (line != BenchProtocol.Stats) continue;
-            var health = await http.GetFromJsonAsync<Health>("/health");
+            var (connections, silos) = await census();
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             using var self = Process.GetCurrentProcess();
-            var silos = (await management.GetHosts(onlyActive: true)).Count;
-            var stats = new ServerStats(GC.GetTotalMemory(forceFullCollection: false), self.WorkingSet64, health?.Connections ?? -1,
+            var stats = new ServerStats(GC.GetTotalMemory(forceFullCollection: false), self.WorkingSet64, connections,
                 self.Threads.Count, OpenFiles(), silos, FileLimit());
             Console.WriteLine(BenchProtocol.Line(BenchProtocol.Stats, stats));
         }
-        return 0;
     }
 
     private static long FileLimit()
