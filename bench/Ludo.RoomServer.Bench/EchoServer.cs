@@ -14,24 +14,28 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.RoomServer.Bench;
 
 /// <summary>
-/// The floors for a round trip, on one Kestrel server: a raw WebSocket that sends every frame straight back (<see cref="Address"/>),
-/// and a bare SignalR hub (<see cref="Hub"/>) that hands a raised event to the other connections and answers the call, with the
-/// room hub's method names and types but no grain, log, referee or outbox behind it.
+/// The floors, on one Kestrel server: a raw WebSocket that sends every frame straight back (<see cref="Address"/>), a bare
+/// SignalR hub (<see cref="Hub"/>) that hands a raised event to the other connections and answers the call, with the room
+/// hub's method names and types but no grain, log, referee or outbox behind it, and for the capacity ramp a bare hub that
+/// keeps rooms as groups (<see cref="RoomsHub"/>, <see cref="BareRoomHub"/>).
 /// </summary>
 internal sealed class EchoServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private EchoServer(WebApplication app, Uri address, Uri hub)
+    private EchoServer(WebApplication app, Uri address, Uri hub, Uri roomsHub)
     {
         _app = app;
         Address = address;
         Hub = hub;
+        RoomsHub = roomsHub;
     }
 
     public Uri Address { get; }
 
     public Uri Hub { get; }
+
+    public Uri RoomsHub { get; }
 
     public static async Task<EchoServer> StartAsync()
     {
@@ -44,9 +48,11 @@ internal sealed class EchoServer : IAsyncDisposable
         app.UseWebSockets();
         app.Map("/echo", EchoAsync);
         app.MapHub<BareRelayHub>("/hub", hub => hub.Transports = HttpTransportType.WebSockets);
+        app.MapHub<BareRoomHub>(HubRoutes.Rooms, hub => hub.Transports = HttpTransportType.WebSockets);
         await app.StartAsync();
         var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-        return new EchoServer(app, new UriBuilder(bound) { Scheme = "ws", Path = "/echo" }.Uri, new UriBuilder(bound) { Path = "/hub" }.Uri);
+        return new EchoServer(app, new UriBuilder(bound) { Scheme = "ws", Path = "/echo" }.Uri, new UriBuilder(bound) { Path = "/hub" }.Uri,
+            new UriBuilder(bound) { Path = HubRoutes.Rooms }.Uri);
     }
 
     private static async Task EchoAsync(HttpContext context)

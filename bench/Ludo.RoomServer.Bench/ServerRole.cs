@@ -14,9 +14,9 @@ internal static class ServerRole
 
     private static async Task<int> RunFloorAsync()
     {
-        await using var floor = await BareRoomServer.StartAsync();
-        Console.WriteLine(BenchProtocol.Line(BenchProtocol.Ready, new ServerReady(floor.Hub, 0)));
-        await AnswerAsync(() => Task.FromResult((BareRoomServer.Connections, Silos: 1)));
+        await using var floor = await EchoServer.StartAsync();
+        Console.WriteLine(BenchProtocol.Line(BenchProtocol.Ready, new ServerReady(floor.RoomsHub, 0)));
+        await AnswerAsync(() => Task.FromResult((BareRoomHub.Connections, Silos: 1)));
         return 0;
     }
 

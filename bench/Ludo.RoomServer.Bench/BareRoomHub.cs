@@ -1,15 +1,7 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Runtime.CompilerServices;
 using Ludo.RoomProtocol;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Ludo.RoomServer.Bench;
 
@@ -18,41 +10,6 @@ namespace Ludo.RoomServer.Bench;
 /// SignalR group and hands a raised event to the whole group, the sender included, as the room server does. No sign-in,
 /// grain, log, referee, outbox or liveness check behind it, so what it costs at a load is what SignalR and the sockets cost.
 /// </summary>
-internal sealed class BareRoomServer : IAsyncDisposable
-{
-    private readonly WebApplication _app;
-
-    private BareRoomServer(WebApplication app, Uri hub)
-    {
-        _app = app;
-        Hub = hub;
-    }
-
-    public Uri Hub { get; }
-
-    public static int Connections => BareRoomHub.Connections;
-
-    public static async Task<BareRoomServer> StartAsync()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
-        builder.Services.AddSignalR().AddJsonProtocol(json => WireJson.AddTo(json.PayloadSerializerOptions));
-        var app = builder.Build();
-        app.UseWebSockets();
-        app.MapHub<BareRoomHub>(HubRoutes.Rooms, hub => hub.Transports = HttpTransportType.WebSockets);
-        await app.StartAsync();
-        var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-        return new BareRoomServer(app, new UriBuilder(bound) { Path = HubRoutes.Rooms }.Uri);
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-    }
-}
-
 internal sealed class BareRoomHub : Hub
 {
     private static readonly ConcurrentDictionary<string, StrongBox<long>> Sequences = new(StringComparer.Ordinal);
